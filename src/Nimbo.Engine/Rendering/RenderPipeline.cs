@@ -1,0 +1,403 @@
+using System.Runtime.InteropServices;
+
+namespace Nimbo.Engine;
+
+/// <summary>
+/// The world's drawing (stage 7 of the frame). For each enabled camera by depth, then creation order:
+/// clear; run the before-draw steps of the visible renderers' objects; draw the renderers sorted by
+/// render queue, sorting layer, sorting order, distance (opaque front to back, transparent back to front)
+/// and creation order; call the draw hooks; then run the camera's image effects. A camera with image
+/// effects draws into a temporary target that the effect chain copies to the camera's target.
+/// </summary>
+internal sealed class RenderPipeline
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<ICameraDrawHook> _globalHooks = new();
+    private readonly RendererDrawList _drawList = new();
+    private readonly List<Renderer> _visible = new();
+    private readonly HashSet<SceneObject> _notified = new();
+    private readonly List<ShaderUniform> _uniforms = new();
+    private readonly HashSet<string> _uniformNames = new(StringComparer.Ordinal);
+    private readonly List<IImageEffect> _effects = new();
+    private long _sequence;
+    private bool _inFrame;
+    private Material? _blitMaterial;
+    private (RenderTargetHandle Target, PixelRect Viewport)? _effectFinalTarget;
+
+    private static readonly RenderVertex[] s_blitQuad =
+    {
+        new(new Vector3(-1f, -1f, 0f), new Vector2(0f, 0f), new Color32(255, 255, 255, 255)),
+        new(new Vector3(-1f, 1f, 0f), new Vector2(0f, 1f), new Color32(255, 255, 255, 255)),
+        new(new Vector3(1f, 1f, 0f), new Vector2(1f, 1f), new Color32(255, 255, 255, 255)),
+        new(new Vector3(1f, -1f, 0f), new Vector2(1f, 0f), new Color32(255, 255, 255, 255)),
+    };
+    private static readonly ushort[] s_quadIndices = { 0, 1, 2, 0, 2, 3 };
+
+    public RenderPipeline(IRenderDevice device) { Device = device; }
+
+    public IRenderDevice Device { get; }
+    public TemporaryRenderTextures Temporaries { get; } = new();
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>Rendered frames so far.</summary>
+    public int FrameCount { get; private set; }
+
+    public void AddCamera(Camera camera)
+    {
+        camera.sequence = ++_sequence;
+        _cameras.Add(camera);
+    }
+
+    public void RemoveCamera(Camera camera) => _cameras.Remove(camera);
+
+    public void AddRenderer(Renderer renderer)
+    {
+        renderer.sequence = ++_sequence;
+        _renderers.Add(renderer);
+    }
+
+    public void RemoveRenderer(Renderer renderer) => _renderers.Remove(renderer);
+
+    public void AddGlobalHook(ICameraDrawHook hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        if (!_globalHooks.Contains(hook)) _globalHooks.Add(hook);
+    }
+
+    public bool RemoveGlobalHook(ICameraDrawHook hook) => _globalHooks.Remove(hook);
+
+    public void RenderFrame()
+    {
+        Device.BeginFrame(Screen.Width, Screen.Height);
+        _inFrame = true;
+        try
+        {
+            foreach (Renderer r in _renderers) r.visibleThisFrame = false;
+            Camera[] order = _cameras.Where(c => c.IsActiveAndEnabled)
+                .OrderBy(c => c.depth).ThenBy(c => c.sequence).ToArray();
+            foreach (Camera camera in order)
+            {
+                if (camera.IsDestroyed || !camera.IsActiveAndEnabled) continue;
+                try { RenderCamera(camera); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            foreach (Renderer r in _renderers) r.IsVisible = r.visibleThisFrame;
+        }
+        finally
+        {
+            _inFrame = false;
+            _effectFinalTarget = null;
+            FrameCount++;
+            Device.EndFrame();
+            Temporaries.EndFrame();
+        }
+    }
+
+    /// <summary>Draws one camera outside the frame (<see cref="Camera.Render"/>).</summary>
+    public void RenderCameraNow(Camera camera)
+    {
+        if (_inFrame) { RenderCamera(camera); return; }
+        try { RenderCamera(camera); }
+        finally { _effectFinalTarget = null; }
+    }
+
+    private void RenderCamera(Camera camera)
+    {
+        RenderTexture? finalTexture = EngineObject.IsNullOrDestroyed(camera.targetTexture) ? null : camera.targetTexture;
+        if (finalTexture is null && !_inFrame) return;
+        PixelRect pixelRect = camera.GetPixelRect();
+        if (pixelRect.Width <= 0 || pixelRect.Height <= 0) return;
+        RenderTargetHandle finalTarget = finalTexture is null ? RenderTargetHandle.Screen : finalTexture.GetDeviceTarget(Device);
+
+        _effects.Clear();
+        foreach (IImageEffect effect in camera.SceneObject.GetComponents<IImageEffect>())
+            if (effect is Behaviour { IsActiveAndEnabled: true }) _effects.Add(effect);
+        IImageEffect[] effects = _effects.ToArray();
+
+        RenderTexture? cameraTexture = null;
+        RenderTargetHandle target = finalTarget;
+        PixelRect viewport = pixelRect;
+        if (effects.Length > 0)
+        {
+            cameraTexture = RenderTexture.GetTemporary(pixelRect.Width, pixelRect.Height, 24);
+            target = cameraTexture.GetDeviceTarget(Device);
+            viewport = new PixelRect(0, 0, pixelRect.Width, pixelRect.Height);
+        }
+
+        Matrix4x4 view = camera.WorldToCameraMatrix;
+        Matrix4x4 projection = camera.GetProjection((float)pixelRect.Width / pixelRect.Height);
+        var context = new RenderContext(this, camera, target, viewport, view, projection);
+
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                Device.Clear(target, viewport, true, camera.backgroundColor, true);
+                break;
+            case CameraClearFlags.Depth:
+                Device.Clear(target, viewport, false, default, true);
+                break;
+        }
+
+        try
+        {
+            DrawRenderers(camera, context);
+            foreach (ICameraDrawHook hook in camera.DrawHooks.ToArray()) CallHook(hook, context);
+            foreach (ICameraDrawHook hook in _globalHooks.ToArray()) CallHook(hook, context);
+            if (cameraTexture is not null) RunImageEffects(effects, cameraTexture, finalTexture, finalTarget, pixelRect);
+        }
+        finally
+        {
+            if (cameraTexture is not null) RenderTexture.ReleaseTemporary(cameraTexture);
+        }
+    }
+
+    private static void CallHook(ICameraDrawHook hook, RenderContext context)
+    {
+        try { hook.OnCameraDraw(context); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void DrawRenderers(Camera camera, RenderContext context)
+    {
+        Matrix4x4 viewProjection = context.ViewProjectionMatrix;
+        _visible.Clear();
+        foreach (Renderer r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled || (camera.cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (r.CullsByBounds && !InView(r.Bounds, viewProjection)) continue;
+            _visible.Add(r);
+        }
+
+        _notified.Clear();
+        foreach (Renderer r in _visible)
+        {
+            if (!_notified.Add(r.SceneObject)) continue;
+            foreach (Component c in r.SceneObject.ComponentList.ToArray())
+            {
+                if (c is not Behaviour b || (b.steps & BehaviourSteps.WillRender) == 0 || !b.IsActiveAndEnabled) continue;
+                try { b.OnWillRenderObject(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+
+        _drawList.Clear();
+        Vector3 eye = camera.Transform.Position, forward = camera.Transform.Forward;
+        foreach (Renderer r in _visible)
+        {
+            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            _drawList.Begin(r, eye, forward);
+            int before = _drawList.items.Count;
+            try { r.CollectDraws(camera, _drawList); }
+            catch (Exception e) { Log.Exception(e); }
+            if (_drawList.items.Count > before) r.visibleThisFrame = true;
+        }
+        _drawList.End();
+
+        List<RendererDrawList.Item> items = _drawList.items;
+        items.Sort(CompareItems);
+        foreach (RendererDrawList.Item item in items)
+        {
+            context.DrawMesh(item.Mesh, item.Submesh, item.Material, item.LocalToWorld, item.Block);
+        }
+        _drawList.Clear();
+    }
+
+    private static int CompareItems(RendererDrawList.Item a, RendererDrawList.Item b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Renderer.sortingLayerID.CompareTo(b.Renderer.sortingLayerID);
+        if (c != 0) return c;
+        c = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+        if (c != 0) return c;
+        c = a.Queue <= Shader.OpaqueQueueLimit ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
+        if (c != 0) return c;
+        c = a.Renderer.sequence.CompareTo(b.Renderer.sequence);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    }
+
+    /// <summary>False when every corner of the box is outside one clip plane.</summary>
+    private static bool InView(Bounds bounds, Matrix4x4 viewProjection)
+    {
+        Span<int> outside = stackalloc int[6];
+        Vector3 min = bounds.min, max = bounds.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? min.x : max.x, (i & 2) == 0 ? min.y : max.y, (i & 4) == 0 ? min.z : max.z, 1f);
+            Vector4 c = viewProjection.Multiply(p);
+            if (c.x < -c.w) outside[0]++;
+            if (c.x > c.w) outside[1]++;
+            if (c.y < -c.w) outside[2]++;
+            if (c.y > c.w) outside[3]++;
+            if (c.z < -c.w) outside[4]++;
+            if (c.z > c.w) outside[5]++;
+        }
+        foreach (int n in outside)
+            if (n == 8) return false;
+        return true;
+    }
+
+    private void RunImageEffects(IImageEffect[] effects, RenderTexture cameraTexture, RenderTexture? finalTexture,
+        RenderTargetHandle finalTarget, PixelRect finalViewport)
+    {
+        var temporaries = new List<RenderTexture>();
+        RenderTexture source = cameraTexture;
+        (RenderTargetHandle, PixelRect)? saved = _effectFinalTarget;
+        _effectFinalTarget = (finalTarget, finalViewport);
+        try
+        {
+            for (int i = 0; i < effects.Length; i++)
+            {
+                bool last = i == effects.Length - 1;
+                RenderTexture? destination = last ? finalTexture : RenderTexture.GetTemporary(cameraTexture.Width, cameraTexture.Height);
+                if (!last) temporaries.Add(destination!);
+                try { effects[i].OnRenderImage(source, destination); }
+                catch (Exception e) { Log.Exception(e); }
+                if (destination is not null) source = destination;
+            }
+        }
+        finally
+        {
+            _effectFinalTarget = saved;
+            foreach (RenderTexture t in temporaries) RenderTexture.ReleaseTemporary(t);
+        }
+    }
+
+    public void Blit(Texture source, RenderTexture? destination, Material? material, int pass)
+    {
+        material ??= _blitMaterial ??= new Material(ShaderRegistry.Find("Nimbo/Hidden/Blit")!) { Name = "Blit" };
+        RenderTargetHandle target;
+        PixelRect viewport;
+        if (destination is not null)
+        {
+            target = destination.GetDeviceTarget(Device);
+            viewport = new PixelRect(0, 0, destination.Width, destination.Height);
+        }
+        else if (_effectFinalTarget is { } final)
+        {
+            (target, viewport) = final;
+        }
+        else if (_inFrame)
+        {
+            target = RenderTargetHandle.Screen;
+            viewport = new PixelRect(0, 0, Screen.Width, Screen.Height);
+        }
+        else
+        {
+            Log.Error("Graphics.Blit to the screen works only while the frame draws (in an image effect or a draw hook).");
+            return;
+        }
+        var context = new RenderContext(this, null, target, viewport, Matrix4x4.identity, Matrix4x4.identity);
+        Issue(context, s_blitQuad, s_quadIndices, default, material, Matrix4x4.identity, null, null, pass, source);
+    }
+
+    /// <summary>One draw per selected pass with the material's values as uniforms.</summary>
+    internal void Issue(RenderContext context, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<ushort> indices16, ReadOnlySpan<uint> indices32,
+        Material material, Matrix4x4 localToWorld, MaterialPropertyBlock? block, PixelRect? scissor, int pass, Texture? mainTexture)
+    {
+        Shader shader = material.Shader;
+        if (pass >= shader.PassCount)
+        {
+            Log.Error($"Shader '{shader.Name}' has no pass {pass} (it has {shader.PassCount}).");
+            return;
+        }
+        BuildUniforms(context, material, localToWorld, block, mainTexture);
+        ReadOnlySpan<ShaderUniform> uniforms = CollectionsMarshal.AsSpan(_uniforms);
+        int first = pass < 0 ? 0 : pass, end = pass < 0 ? shader.PassCount : pass + 1;
+        for (int p = first; p < end; p++)
+        {
+            ShaderPass shaderPass = shader.Passes[p];
+            ShaderProgramHandle program = shaderPass.GetProgram(Device);
+            if (!program.IsValid) continue;
+            var call = new DrawCall
+            {
+                Vertices = vertices,
+                Indices16 = indices16,
+                Indices32 = indices32,
+                Program = program,
+                Uniforms = uniforms,
+                Blend = shaderPass.Blend,
+                DepthTest = shaderPass.DepthTest,
+                DepthWrite = shaderPass.DepthWrite,
+                Cull = shaderPass.Cull,
+                Target = context.Target,
+                Viewport = context.Viewport,
+                Scissor = scissor,
+            };
+            Device.Draw(call);
+        }
+    }
+
+    private void BuildUniforms(RenderContext context, Material material, Matrix4x4 model, MaterialPropertyBlock? block, Texture? mainTexture)
+    {
+        _uniforms.Clear();
+        _uniformNames.Clear();
+        Matrix4x4 vp = context.ViewProjectionMatrix;
+        Add(ShaderUniform.Matrix("_MatrixMVP", vp * model));
+        Add(ShaderUniform.Matrix("_MatrixM", model));
+        Add(ShaderUniform.Matrix("_MatrixV", context.ViewMatrix));
+        Add(ShaderUniform.Matrix("_MatrixP", context.ProjectionMatrix));
+        Add(ShaderUniform.Matrix("_MatrixVP", vp));
+        float t = World.HasCurrent ? Time.GameTime : 0f;
+        Add(ShaderUniform.Vector("_Time", new Vector4(t / 20f, t, t * 2f, t * 3f)));
+        PixelRect v = context.Viewport;
+        Add(ShaderUniform.Vector("_ScreenParams", new Vector4(v.Width, v.Height, 1f + 1f / Math.Max(1, v.Width), 1f + 1f / Math.Max(1, v.Height))));
+
+        int slot = 0;
+        MaterialProperties? over = block?.properties;
+        MaterialProperties own = material.properties;
+        if (mainTexture is not null) AddTexture(Material.MainTextureProperty, mainTexture, material, ref slot);
+
+        foreach (ShaderProperty p in material.Shader.Properties)
+        {
+            if (_uniformNames.Contains(p.Name)) continue;
+            switch (p.Type)
+            {
+                case ShaderPropertyType.Float:
+                    Add(ShaderUniform.Float(p.Name, over is not null && over.Floats.TryGetValue(p.Name, out float f) ? f : material.GetFloat(p.Name)));
+                    break;
+                case ShaderPropertyType.Vector:
+                case ShaderPropertyType.Color:
+                    Add(ShaderUniform.Vector(p.Name, over is not null && over.Vectors.TryGetValue(p.Name, out Vector4 vec) ? vec : material.GetVector(p.Name)));
+                    break;
+                case ShaderPropertyType.Texture:
+                    Texture? tex = over is not null && over.Textures.TryGetValue(p.Name, out Texture? bt) && !EngineObject.IsNullOrDestroyed(bt) ? bt : material.GetTexture(p.Name);
+                    AddTexture(p.Name, tex ?? p.DefaultTextureAsset, material, ref slot);
+                    break;
+            }
+        }
+        if (over is not null) AddExtras(over, material, ref slot);
+        AddExtras(own, material, ref slot);
+    }
+
+    private void AddExtras(MaterialProperties values, Material material, ref int slot)
+    {
+        foreach (var kv in values.Floats)
+            if (!_uniformNames.Contains(kv.Key)) Add(ShaderUniform.Float(kv.Key, kv.Value));
+        foreach (var kv in values.Vectors)
+            if (!_uniformNames.Contains(kv.Key)) Add(ShaderUniform.Vector(kv.Key, kv.Value));
+        foreach (var kv in values.Textures)
+            if (!_uniformNames.Contains(kv.Key))
+                AddTexture(kv.Key, EngineObject.IsNullOrDestroyed(kv.Value) ? Texture2D.WhiteTexture : kv.Value, material, ref slot);
+    }
+
+    private void AddTexture(string name, Texture texture, Material material, ref int slot)
+    {
+        Add(ShaderUniform.Sampler(name, texture.GetDeviceTexture(Device), slot++));
+        _uniformNames.Add(name + "_ST");
+        _uniforms.Add(ShaderUniform.Vector(name + "_ST", material.GetTextureTransform(name)));
+        _uniformNames.Add(name + "_TexelSize");
+        _uniforms.Add(ShaderUniform.Vector(name + "_TexelSize", texture.TexelSize));
+    }
+
+    private void Add(ShaderUniform uniform)
+    {
+        if (_uniformNames.Add(uniform.Name)) _uniforms.Add(uniform);
+    }
+
+    /// <summary>Frees pooled targets (the world's end).</summary>
+    public void Shutdown() => Temporaries.ReleaseAll();
+}
