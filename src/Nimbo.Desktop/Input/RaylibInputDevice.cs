@@ -1,0 +1,110 @@
+using System.Text;
+using Nimbo.Engine;
+using Raylib_cs;
+
+namespace Nimbo.Desktop;
+
+/// <summary>
+/// Input from the raylib window. Poll it once per frame on the window's thread, after raylib has
+/// taken the window events (as the world's input stage does). The mouse is reported in the same
+/// pixels as the drawing surface, with the origin at the bottom left.
+/// </summary>
+public sealed class RaylibInputDevice : IInputDevice
+{
+    private static readonly (KeyCode Key, KeyboardKey RaylibKey)[] KeyMap = BuildKeyMap();
+
+    private readonly StringBuilder _typed = new();
+
+    public InputState Poll()
+    {
+        var keys = new HashSet<KeyCode>();
+        foreach ((KeyCode key, KeyboardKey raylibKey) in KeyMap)
+            if (Raylib.IsKeyDown(raylibKey)) keys.Add(key);
+
+        return new InputState
+        {
+            MousePosition = MousePixels(),
+            Buttons = Buttons(),
+            ScrollDelta = Scroll(),
+            HeldKeys = keys.Count == 0 ? InputState.Idle.HeldKeys : keys,
+            TypedText = TypedText(),
+            HasFocus = Raylib.IsWindowFocused(),
+        };
+    }
+
+    /// <summary>
+    /// Raylib gives the mouse in window units from the top left; the surface may have more pixels
+    /// than the window has units (high-dpi screens), so scale to the surface and flip y.
+    /// </summary>
+    private static Vector2 MousePixels()
+    {
+        System.Numerics.Vector2 m = Raylib.GetMousePosition();
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        int surfaceWidth = Raylib.GetRenderWidth(), surfaceHeight = Raylib.GetRenderHeight();
+        float scaleX = windowWidth > 0 && surfaceWidth > 0 ? (float)surfaceWidth / windowWidth : 1f;
+        float scaleY = windowHeight > 0 && surfaceHeight > 0 ? (float)surfaceHeight / windowHeight : 1f;
+        int height = surfaceHeight > 0 ? surfaceHeight : windowHeight;
+        return new Vector2(m.X * scaleX, height - m.Y * scaleY);
+    }
+
+    private static MouseButtons Buttons()
+    {
+        MouseButtons held = MouseButtons.None;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) held |= MouseButtons.Left;
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) held |= MouseButtons.Right;
+        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) held |= MouseButtons.Middle;
+        return held;
+    }
+
+    private static Vector2 Scroll()
+    {
+        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        return new Vector2(wheel.X, wheel.Y);
+    }
+
+    /// <summary>The characters raylib queued this frame, then '\b' and '\n' for backspace and return (with key repeat).</summary>
+    private string TypedText()
+    {
+        _typed.Clear();
+        // The queue is bounded in raylib; the cap only guards against a call that never reports empty.
+        for (int i = 0; i < 256; i++)
+        {
+            int codePoint = Raylib.GetCharPressed();
+            if (codePoint == 0) break;
+            // Code points from the window system are outside input: skip what is not a character.
+            if (codePoint < 0x20 || codePoint > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF) || codePoint == 0x7F) continue;
+            _typed.Append(char.ConvertFromUtf32(codePoint));
+        }
+        if (PressedOrRepeated(KeyboardKey.Backspace)) _typed.Append('\b');
+        if (PressedOrRepeated(KeyboardKey.Enter) || PressedOrRepeated(KeyboardKey.KpEnter)) _typed.Append('\n');
+        return _typed.Length == 0 ? "" : _typed.ToString();
+    }
+
+    private static bool PressedOrRepeated(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace),
+            (KeyCode.Tab, KeyboardKey.Tab),
+            (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.UpArrow, KeyboardKey.Up),
+            (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftArrow, KeyboardKey.Left),
+            (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift),
+            (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
+    }
+}
