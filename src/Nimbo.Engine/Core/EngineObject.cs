@@ -58,6 +58,13 @@ public abstract class EngineObject
         return (T)original.CloneObject(parent, worldPositionStays);
     }
 
+    /// <summary>Builds a new object tree from a template; returns its root.</summary>
+    public static SceneObject Instantiate(Template template, Transform? parent = null, bool worldPositionStays = false)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Instantiate(parent, worldPositionStays);
+    }
+
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
     {
         T clone = Instantiate(original, parent, true);

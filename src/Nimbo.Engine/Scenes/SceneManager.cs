@@ -11,7 +11,7 @@ public interface ISceneSource
 public static class SceneManager
 {
     /// <summary>Where scene documents come from (the built-in resources by default).</summary>
-    public static ISceneSource? Source { get; set; }
+    public static ISceneSource? Source { get; set; } = Resources.SceneSource;
 
     public static Scene ActiveScene => World.Current.ActiveScene;
 

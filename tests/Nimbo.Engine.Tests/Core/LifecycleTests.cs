@@ -176,6 +176,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void KeptObjectsSurviveASceneLoadAndOthersAreDestroyed()
     {
+        ISceneSource? previous = SceneManager.Source;
         SceneManager.Source = new EmptyScenes();
         try
         {
@@ -191,7 +192,7 @@ public sealed class LifecycleTests : IDisposable
             Assert.Same(kept, SceneObject.Find("kept"));
             Assert.NotNull(SceneObject.Find("from-next"));
         }
-        finally { SceneManager.Source = null; }
+        finally { SceneManager.Source = previous; }
     }
 
     private sealed class EmptyScenes : ISceneSource
