@@ -1,0 +1,6 @@
+namespace Tessarin;
+
+public interface ICommand
+{
+    void Execute(IMessage note);
+}

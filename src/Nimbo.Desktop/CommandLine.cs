@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace Nimbo.Desktop;
+
+/// <summary>
+/// Reads the program's options. Options start with "--" and take their value as the next argument
+/// or after '=' ("--frames 10", "--frames=10"). Anything without leading dashes (the game's own
+/// key=value settings) is passed through untouched.
+/// </summary>
+internal static class CommandLine
+{
+    /// <summary>Exit code for a command line that cannot be used.</summary>
+    public const int UsageExitCode = 2;
+
+    public const string Usage =
+        """
+        Usage: Nimbo [options] [key=value ...]
+
+        Options:
+          --headless          run without a window (manual clock, 1/60 s per frame)
+          --frames N          run N frames, then quit
+          --screenshot FILE   write the window's pixels as PNG to FILE after the last frame
+                              (after frame N with --frames); not available with --headless
+          --data-root DIR     keep the application data folder (Nimbo_Data) under DIR
+          --scene NAME        the scene to load first (default "demo")
+          --help              show this text
+
+        Arguments of the form key=value are left to the game.
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and the result is null.</summary>
+    public static DesktopOptions? TryParse(IReadOnlyList<string> args, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new DesktopOptions();
+        var gameArguments = new List<string>();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith('-') || arg == "-")
+            {
+                gameArguments.Add(arg);
+                continue;
+            }
+            string name = arg;
+            string? inlineValue = null;
+            int equals = arg.IndexOf('=');
+            if (equals > 0)
+            {
+                name = arg[..equals];
+                inlineValue = arg[(equals + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    if (inlineValue is not null) return Fail(out error, $"{name} takes no value.");
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    if (inlineValue is not null) return Fail(out error, $"{name} takes no value.");
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string value, out error)) return null;
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail(out error, $"--frames needs a whole number of at least 1, not \"{value}\".");
+                    options = options with { Frames = frames };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string value, out error)) return null;
+                    options = options with { ScreenshotPath = value };
+                    break;
+                }
+                case "--data-root":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string value, out error)) return null;
+                    options = options with { DataRoot = value };
+                    break;
+                }
+                case "--scene":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string value, out error)) return null;
+                    options = options with { Scene = value };
+                    break;
+                }
+                default:
+                    return Fail(out error, $"Unknown option \"{name}\".");
+            }
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+            return Fail(out error, "--screenshot needs a window and cannot be used with --headless.");
+        return options with { GameArguments = gameArguments };
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int index, string name, string? inlineValue, out string value, out string? error)
+    {
+        error = null;
+        if (inlineValue is not null)
+        {
+            value = inlineValue;
+        }
+        else if (index + 1 < args.Count && !args[index + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++index];
+        }
+        else
+        {
+            value = "";
+            error = $"{name} needs a value.";
+            return false;
+        }
+        if (value.Length != 0) return true;
+        error = $"{name} needs a non-empty value.";
+        return false;
+    }
+
+    private static DesktopOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

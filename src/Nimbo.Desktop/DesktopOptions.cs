@@ -1,0 +1,27 @@
+namespace Nimbo.Desktop;
+
+/// <summary>What the command line asks of one run of the program.</summary>
+internal sealed record DesktopOptions
+{
+    /// <summary>The scene loaded when none is named.</summary>
+    public const string DefaultScene = "demo";
+
+    /// <summary>Run without a window: the world steps with a manual clock and draws into the recording device.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Number of frames to run before quitting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG file that receives the window's pixels after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Folder that holds the application data folder instead of the program's folder.</summary>
+    public string? DataRoot { get; init; }
+
+    public string Scene { get; init; } = DefaultScene;
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Arguments left for the game itself (key=value and other words without leading dashes), in order.</summary>
+    public IReadOnlyList<string> GameArguments { get; init; } = Array.Empty<string>();
+}

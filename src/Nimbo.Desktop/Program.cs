@@ -1,0 +1,55 @@
+using Nimbo.Engine;
+
+namespace Nimbo.Desktop;
+
+/// <summary>
+/// The desktop program. Exit codes: 0 a clean run, 1 a failure while running (see standard error),
+/// 2 an unusable command line, 3 no window could be opened.
+/// </summary>
+internal static class Program
+{
+    public const int FailureExitCode = 1;
+    public const int NoWindowExitCode = 3;
+
+    /// <summary>Folder of the built-in resources inside the program's Nimbo_Data (content/builtin in the sources).</summary>
+    public const string ResourcesFolderName = "Resources";
+
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        DesktopOptions? options = CommandLine.TryParse(args, out string? problem);
+        if (options is null)
+        {
+            error.WriteLine($"Nimbo: {problem}");
+            error.WriteLine();
+            error.WriteLine(CommandLine.Usage);
+            return CommandLine.UsageExitCode;
+        }
+        if (options.ShowHelp)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        Application.Configure(new ApplicationOptions
+        {
+            DataRoot = options.DataRoot,
+            ScreenWidth = WindowHost.DefaultWidth,
+            ScreenHeight = WindowHost.DefaultHeight,
+        });
+        DesktopPhoneBridge.Install(args.ToArray(), AppContext.BaseDirectory);
+        // The built-in resources ship with the program, whatever the data root.
+        Resources.Configure(Path.Combine(AppContext.BaseDirectory, Application.DataFolderName, ResourcesFolderName));
+        try
+        {
+            return options.Headless ? HeadlessHost.Run(options, error) : WindowHost.Run(options, error);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            error.WriteLine($"Nimbo: the run failed: {e.Message}");
+            return FailureExitCode;
+        }
+    }
+}
