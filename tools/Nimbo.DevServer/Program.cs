@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Nimbo.Dev;
+
+/// <summary>Runs a <see cref="DevServer"/> from the command line until Ctrl+C or SIGTERM.</summary>
+internal static class Program
+{
+    private const string Usage =
+        """
+        Usage: Nimbo.DevServer --root DIR [--port N] [--country N]
+
+          --root DIR      folder served as the content-server tree
+          --port N        port on 127.0.0.1 (default: a free one)
+          --country N     "country" answered by the login gateway's queryIp (default 1)
+        """;
+
+    private static int Main(string[] args)
+    {
+        string? root = null;
+        int port = 0, country = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (arg is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
+            if (i + 1 >= args.Length) return Fail($"{arg} needs a value.");
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--root":
+                    root = value;
+                    break;
+                case "--port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                        return Fail($"--port needs a port number, not \"{value}\".");
+                    break;
+                case "--country":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out country))
+                        return Fail($"--country needs a whole number, not \"{value}\".");
+                    break;
+                default:
+                    return Fail($"Unknown option \"{arg}\".");
+            }
+        }
+        if (root is null) return Fail("--root is required.");
+        if (!Directory.Exists(root)) return Fail($"The folder \"{root}\" does not exist.");
+
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+
+        using DevServer server = DevServer.Start(new DevServerOptions { ContentRoot = root, Port = port, GatewayCountry = country });
+        Console.WriteLine(server.BaseUrl);
+        Console.WriteLine($"content:  {server.BaseUrl} <- {server.ContentRoot}");
+        Console.WriteLine($"gateway:  {server.GatewayUrl}queryIp");
+        Console.WriteLine($"payment:  {server.PaymentNotifyUrl}");
+        Console.WriteLine("Press Ctrl+C to stop.");
+        stop.Wait();
+        return 0;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
