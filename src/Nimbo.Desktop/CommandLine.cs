@@ -1,3 +1,5 @@
+using Nimbo.Engine;
+
 using System.Globalization;
 
 namespace Nimbo.Desktop;
@@ -23,6 +25,8 @@ internal static class CommandLine
                               (after frame N with --frames); not available with --headless
           --data-root DIR     keep the application data folder (Nimbo_Data) under DIR
           --scene NAME        the scene to load first (default "demo")
+          --reachability none|carrier|lan
+                              report this network reachability instead of the real one
           --help              show this text
 
         Arguments of the form key=value are left to the game.
@@ -81,6 +85,14 @@ internal static class CommandLine
                 {
                     if (!TakeValue(args, ref i, name, inlineValue, out string value, out error)) return null;
                     options = options with { DataRoot = value };
+                    break;
+                }
+                case Reachability.CommandLineOption:
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string value, out error)) return null;
+                    if (!Reachability.TryParse(value, out NetworkReachability reachability))
+                        return Fail(out error, $"{Reachability.CommandLineOption} takes none, carrier or lan, not \"{value}\".");
+                    options = options with { Reachability = reachability };
                     break;
                 }
                 case "--scene":

@@ -1,3 +1,5 @@
+using Nimbo.Engine;
+
 namespace Nimbo.Desktop;
 
 /// <summary>What the command line asks of one run of the program.</summary>
@@ -17,6 +19,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Folder that holds the application data folder instead of the program's folder.</summary>
     public string? DataRoot { get; init; }
+
+    /// <summary>Network reachability to report instead of the real one.</summary>
+    public NetworkReachability? Reachability { get; init; }
 
     public string Scene { get; init; } = DefaultScene;
 

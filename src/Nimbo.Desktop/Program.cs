@@ -39,6 +39,7 @@ internal static class Program
             ScreenHeight = WindowHost.DefaultHeight,
         });
         DesktopPhoneBridge.Install(args.ToArray(), AppContext.BaseDirectory);
+        Reachability.Override = options.Reachability;
         // The built-in resources ship with the program, whatever the data root.
         Resources.Configure(Path.Combine(AppContext.BaseDirectory, Application.DataFolderName, ResourcesFolderName));
         try

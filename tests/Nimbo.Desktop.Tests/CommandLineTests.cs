@@ -24,6 +24,13 @@ public sealed class CommandLineTests
         Assert.Equal("battle", options.Scene);
     }
 
+    [Theory]
+    [InlineData("none", Nimbo.Engine.NetworkReachability.None)]
+    [InlineData("carrier", Nimbo.Engine.NetworkReachability.ViaCarrierDataNetwork)]
+    [InlineData("lan", Nimbo.Engine.NetworkReachability.ViaLocalAreaNetwork)]
+    public void Reachability_can_be_fixed_from_the_command_line(string value, Nimbo.Engine.NetworkReachability expected)
+        => Assert.Equal(expected, Parse("--reachability", value).Reachability);
+
     [Fact]
     public void Headless_and_help_are_flags()
     {
@@ -53,6 +60,7 @@ public sealed class CommandLineTests
     [InlineData("--frames needs a value", "--frames", "--headless")]
     [InlineData("at least 1", "--frames", "0")]
     [InlineData("at least 1", "--frames", "-3")]
+    [InlineData("takes none, carrier or lan", "--reachability", "wifi")]
     [InlineData("at least 1", "--frames", "ten")]
     [InlineData("at least 1", "--frames", "1.5")]
     [InlineData("at least 1", "--frames", "99999999999")]
