@@ -60,7 +60,7 @@ public sealed class CommandLineTests
     [InlineData("--frames needs a value", "--frames", "--headless")]
     [InlineData("at least 1", "--frames", "0")]
     [InlineData("at least 1", "--frames", "-3")]
-    [InlineData("takes none, carrier or lan", "--reachability", "wifi")]
+    [InlineData("takes none, carrier or lan", "--reachability", "satellite")]
     [InlineData("at least 1", "--frames", "ten")]
     [InlineData("at least 1", "--frames", "1.5")]
     [InlineData("at least 1", "--frames", "99999999999")]
