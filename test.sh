@@ -8,7 +8,7 @@ scripts/setup.sh || exit 1
 log=$(mktemp)
 run=(dotnet test Nimbo.slnx -nologo)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  run=(xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}")
+  run=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${run[@]}")
 fi
 "${run[@]}" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
