@@ -11,8 +11,6 @@ internal static class Program
     public const int FailureExitCode = 1;
     public const int NoWindowExitCode = 3;
 
-    /// <summary>Folder of the built-in resources inside the program's Nimbo_Data (content/builtin in the sources).</summary>
-    public const string ResourcesFolderName = "Resources";
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -41,7 +39,14 @@ internal static class Program
         DesktopPhoneBridge.Install(args.ToArray(), AppContext.BaseDirectory);
         Reachability.Override = options.Reachability;
         // The built-in resources ship with the program, whatever the data root.
-        Resources.Configure(Path.Combine(AppContext.BaseDirectory, Application.DataFolderName, ResourcesFolderName));
+        string resourcesFile = Path.Combine(AppContext.BaseDirectory, Application.DataFolderName, ContainerResourceStore.DefaultFileName);
+        if (!File.Exists(resourcesFile))
+        {
+            error.WriteLine($"Nimbo: the built-in resources {resourcesFile} are missing; build the program to make them.");
+            return FailureExitCode;
+        }
+        using var resources = new ContainerResourceStore(resourcesFile);
+        Resources.Configure(resources);
         try
         {
             return options.Headless ? HeadlessHost.Run(options, error) : WindowHost.Run(options, error);

@@ -2,8 +2,11 @@ namespace Nimbo.Engine;
 
 /// <summary>
 /// Asset kinds by file extension. The engine registers text assets, templates (".prefab"), scenes
-/// (".scene"), data assets (".asset"), textures, fonts (face 0 of a collection) and audio clips; other
-/// layers register their kinds. A later registration for an extension replaces the earlier one.
+/// (".scene"), data assets (".asset"), materials (".mat"), textures, fonts, audio clips and the bundle
+/// dependency manifest (".bundlemanifest"); other layers register their kinds. A later registration for an
+/// extension replaces the earlier one. A font name may end in a face selector: "NotoSansCJK-Regular.ttc#2"
+/// is face 2 of the collection "NotoSansCJK-Regular.ttc" (no selector: face 0). Kinds registered as
+/// decoding on any thread are decoded on a worker by asynchronous bundle loads; the others on the main thread.
 /// </summary>
 public static class AssetDecoders
 {
@@ -16,33 +19,40 @@ public static class AssetDecoders
     static AssetDecoders()
     {
         foreach (string extension in s_textExtensions)
-            Add(extension, typeof(TextAsset), static (bytes, _, _) => new TextAsset(bytes));
-        Add(".prefab", typeof(Template), static (bytes, name, assets) => Template.Parse(AssetNames.DecodeText(bytes), name, assets));
-        Add(".scene", typeof(SceneAsset), static (bytes, name, _) => new SceneAsset(TemplateDocument.Parse(AssetNames.DecodeText(bytes), name)));
-        Add(".asset", typeof(ScriptableData), static (bytes, name, assets) => ScriptableData.Parse(AssetNames.DecodeText(bytes), name, assets));
+            Add(extension, typeof(TextAsset), static (bytes, _, _) => new TextAsset(bytes), anyThread: true);
+        Add(".prefab", typeof(Template), static (bytes, name, assets) => Template.Parse(AssetNames.DecodeText(bytes), name, assets), anyThread: true);
+        Add(".scene", typeof(SceneAsset), static (bytes, name, _) => new SceneAsset(TemplateDocument.Parse(AssetNames.DecodeText(bytes), name)), anyThread: true);
+        // Data assets and materials look up the assets they refer to while they are decoded.
+        Add(".asset", typeof(ScriptableData), static (bytes, name, assets) => ScriptableData.Parse(AssetNames.DecodeText(bytes), name, assets), anyThread: false);
+        Add(".mat", typeof(Material), static (bytes, name, assets) => MaterialDocument.Parse(AssetNames.DecodeText(bytes), name).CreateMaterial(assets), anyThread: false);
         foreach (string extension in new[] { ".png", ".jpg", ".jpeg" })
-            Add(extension, typeof(Texture2D), static (bytes, name, _) => Texture2D.Decode(bytes, AssetNames.DisplayName(name)));
+            Add(extension, typeof(Texture2D), static (bytes, name, _) => Texture2D.Decode(bytes, AssetNames.DisplayName(name)), anyThread: true);
         foreach (string extension in new[] { ".ttf", ".otf", ".ttc" })
-            Add(extension, typeof(Font), static (bytes, _, _) => Font.FromBytes(bytes));
+            Add(extension, typeof(Font), static (bytes, name, _) => Font.FromBytes(bytes, FontFaceSelector.FaceIndexOf(name)), anyThread: true);
         foreach (string extension in new[] { ".wav", ".ogg" })
-            Add(extension, typeof(AudioClip), static (bytes, name, _) => AudioClip.Decode(bytes, name));
+            Add(extension, typeof(AudioClip), static (bytes, name, _) => AudioClip.Decode(bytes, name), anyThread: true);
+        Add(AssetBundleManifest.Kind, typeof(AssetBundleManifest), static (bytes, _, _) => AssetBundleManifest.FromJson(bytes), anyThread: true);
     }
 
-    /// <summary>Registers the decoder of an asset kind; <paramref name="decode"/> gets the file's bytes and name.</summary>
-    public static void Register(string extension, Type assetType, Func<byte[], string, EngineObject> decode)
+    /// <summary>
+    /// Registers the decoder of an asset kind; <paramref name="decode"/> gets the file's bytes and name.
+    /// Set <paramref name="decodesOnAnyThread"/> when the decoder touches no shared state, so that
+    /// asynchronous loads may run it on a worker thread.
+    /// </summary>
+    public static void Register(string extension, Type assetType, Func<byte[], string, EngineObject> decode, bool decodesOnAnyThread = false)
     {
         ArgumentNullException.ThrowIfNull(decode);
-        Register(extension, assetType, (bytes, name, _) => decode(bytes, name));
+        Register(extension, assetType, (bytes, name, _) => decode(bytes, name), decodesOnAnyThread);
     }
 
     /// <summary>Registers a decoder that also needs the resolver of the assets the file refers to.</summary>
-    public static void Register(string extension, Type assetType, Func<byte[], string, IAssetResolver?, EngineObject> decode)
+    public static void Register(string extension, Type assetType, Func<byte[], string, IAssetResolver?, EngineObject> decode, bool decodesOnAnyThread = false)
     {
         ArgumentNullException.ThrowIfNull(assetType);
         ArgumentNullException.ThrowIfNull(decode);
         if (!typeof(EngineObject).IsAssignableFrom(assetType))
             throw new ArgumentException($"'{assetType.Name}' is not an EngineObject type.", nameof(assetType));
-        Add(NormalizeExtension(extension), assetType, decode);
+        Add(NormalizeExtension(extension), assetType, decode, decodesOnAnyThread);
     }
 
     /// <summary>The asset type decoded for an extension (".png" or "png"), or null when none is registered.</summary>
@@ -60,25 +70,39 @@ public static class AssetDecoders
     public static EngineObject Decode(string fileName, byte[] bytes, IAssetResolver? assets)
     {
         ArgumentNullException.ThrowIfNull(fileName);
+        return DecodeAs(ExtensionOf(fileName), fileName, bytes, assets);
+    }
+
+    /// <summary>Decodes with the decoder of <paramref name="kind"/> (an extension with its dot), whatever the name's extension.</summary>
+    internal static EngineObject DecodeAs(string kind, string fileName, byte[] bytes, IAssetResolver? assets)
+    {
         ArgumentNullException.ThrowIfNull(bytes);
-        AssetDecoder decoder = Find(fileName)
-            ?? throw new NotSupportedException($"No asset decoder is registered for '{AssetNames.Extension(fileName)}' ({fileName}).");
+        AssetDecoder decoder = FindKind(kind)
+            ?? throw new NotSupportedException($"No asset decoder is registered for '{kind}' ({fileName}).");
         EngineObject asset = decoder.Decode(bytes, fileName, assets)
-            ?? throw new InvalidOperationException($"The decoder for '{AssetNames.Extension(fileName)}' gave nothing for {fileName}.");
-        if (asset.Name.Length == 0) asset.Name = AssetNames.DisplayName(fileName);
+            ?? throw new InvalidOperationException($"The decoder for '{kind}' gave nothing for {fileName}.");
+        if (asset.Name.Length == 0) asset.Name = AssetNames.DisplayName(FontFaceSelector.WithoutSelector(fileName));
         return asset;
     }
 
-    internal static AssetDecoder? Find(string fileName)
+    /// <summary>The asset type decoded for a kind (an extension with its dot, any case), or null.</summary>
+    internal static Type? AssetTypeOfKind(string kind) => FindKind(kind)?.AssetType;
+
+    internal static AssetDecoder? Find(string fileName) => FindKind(ExtensionOf(fileName));
+
+    internal static AssetDecoder? FindKind(string kind)
     {
-        string extension = AssetNames.Extension(fileName);
+        string extension = kind.ToLowerInvariant();
         lock (s_lock)
             return s_decoders.TryGetValue(extension, out AssetDecoder? d) ? d : null;
     }
 
-    private static void Add(string extension, Type assetType, Func<byte[], string, IAssetResolver?, EngineObject> decode)
+    /// <summary>The extension that picks the decoder: the name's own, after a font face selector is taken off.</summary>
+    internal static string ExtensionOf(string fileName) => AssetNames.Extension(FontFaceSelector.WithoutSelector(fileName));
+
+    private static void Add(string extension, Type assetType, Func<byte[], string, IAssetResolver?, EngineObject> decode, bool anyThread)
     {
-        lock (s_lock) s_decoders[extension] = new AssetDecoder(assetType, decode);
+        lock (s_lock) s_decoders[extension] = new AssetDecoder(assetType, decode, anyThread);
     }
 
     private static string NormalizeExtension(string extension)
@@ -89,5 +113,5 @@ public static class AssetDecoders
     }
 }
 
-/// <summary>A registered asset kind.</summary>
-internal sealed record AssetDecoder(Type AssetType, Func<byte[], string, IAssetResolver?, EngineObject> Decode);
+/// <summary>A registered asset kind; <paramref name="AnyThread"/>: its decoder may run on a worker thread.</summary>
+internal sealed record AssetDecoder(Type AssetType, Func<byte[], string, IAssetResolver?, EngineObject> Decode, bool AnyThread);

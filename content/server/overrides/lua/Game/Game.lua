@@ -1,0 +1,8 @@
+-- The game's start (newer revision, delivered by the hot update).
+Game = Game or {}
+
+function Game.OnInitOK(gameManager)
+    print("Game.OnInitOK (hot-updated revision): " .. tostring(gameManager))
+end
+
+return Game

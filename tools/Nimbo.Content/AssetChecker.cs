@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Nimbo.Engine;
+
+namespace Nimbo.Content;
+
+/// <summary>
+/// Checks one asset file the way the game will read it: templates and scenes against the real types,
+/// data assets and materials for their shape, images, fonts and sounds by decoding them. Gives the asset
+/// names the file refers to ({"asset": ...}).
+/// </summary>
+internal static class AssetChecker
+{
+    /// <summary>Reports the problems of the file <paramref name="described"/>; returns its asset references.</summary>
+    public static IReadOnlyList<string> Check(string described, byte[] bytes, string kind, ContentReport report)
+    {
+        Type? type = AssetDecoders.AssetTypeOfKind(kind);
+        if (type is null)
+        {
+            report.Error(described, $"no asset kind reads '{kind}' files");
+            return Array.Empty<string>();
+        }
+        try
+        {
+            switch (kind)
+            {
+                case ".prefab":
+                case ".scene":
+                    TemplateDocument.Parse(AssetNamesText(bytes), described);
+                    return References(described, bytes, report);
+                case ".asset":
+                    return CheckDataAsset(described, bytes, report);
+                case ".mat":
+                    return MaterialDocument.Parse(AssetNamesText(bytes), described).TextureAssets.ToList();
+            }
+            if (type == typeof(Texture2D)) Texture2D.Decode(bytes);
+            else if (type == typeof(Font)) Font.FaceCount(bytes);
+            else if (type == typeof(AudioClip)) AudioClip.Decode(bytes, described);
+        }
+        catch (TemplateException e)
+        {
+            report.Error(e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            report.Error(described, $"is not a readable {type.Name}: {e.Message}");
+        }
+        return Array.Empty<string>();
+    }
+
+    private static IReadOnlyList<string> CheckDataAsset(string described, byte[] bytes, ContentReport report)
+    {
+        try { ScriptableData.Parse(AssetNamesText(bytes), described, assets: null); }
+        catch (TemplateException) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The type's own loaded step ran outside the game; its failure says nothing about the document.
+            report.Warning(described, $"the data asset's type failed after loading ({e.GetType().Name}: {e.Message}); its fields were checked");
+        }
+        return References(described, bytes, report);
+    }
+
+    /// <summary>Every {"asset": name} in a JSON document, in document order.</summary>
+    private static IReadOnlyList<string> References(string described, byte[] bytes, ContentReport report)
+    {
+        var found = new List<string>();
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(AssetNamesText(bytes), TemplateDocument.JsonOptions);
+            Walk(document.RootElement, found);
+        }
+        catch (JsonException e)
+        {
+            report.Error(described, $"not valid JSON: {e.Message}");
+        }
+        return found;
+    }
+
+    private static void Walk(JsonElement element, List<string> found)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in element.EnumerateObject())
+                {
+                    if (p.Name == "asset" && p.Value.ValueKind == JsonValueKind.String) found.Add(p.Value.GetString()!);
+                    else Walk(p.Value, found);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (JsonElement item in element.EnumerateArray()) Walk(item, found);
+                break;
+        }
+    }
+
+    private static string AssetNamesText(byte[] bytes) => AssetNames.DecodeText(bytes);
+}
