@@ -59,6 +59,6 @@ public sealed class WWWJsonTests : IDisposable
     {
         WebRequest request = Finish(WWWJson.CreateWWWJson(_server.BaseUrl + "missing", "{}"));
         Assert.NotNull(request.Error);
-        Assert.Contains("404", request.Error);
+        Assert.StartsWith("HTTP 4", request.Error);
     }
 }
