@@ -5,7 +5,8 @@ namespace Nimbo.Engine;
 /// (".scene"), data assets (".asset"), materials (".mat"), textures, fonts, audio clips and the bundle
 /// dependency manifest (".bundlemanifest"); other layers register their kinds. A later registration for an
 /// extension replaces the earlier one. A font name may end in a face selector: "NotoSansCJK-Regular.ttc#2"
-/// is face 2 of the collection "NotoSansCJK-Regular.ttc" (no selector: face 0). Kinds registered as
+/// is face 2 of the collection "NotoSansCJK-Regular.ttc", "NotoSansCJK-Regular.ttc#Noto Sans CJK TC" its
+/// first face of that family (no selector: face 0). Kinds registered as
 /// decoding on any thread are decoded on a worker by asynchronous bundle loads; the others on the main thread.
 /// </summary>
 public static class AssetDecoders
@@ -28,7 +29,7 @@ public static class AssetDecoders
         foreach (string extension in new[] { ".png", ".jpg", ".jpeg" })
             Add(extension, typeof(Texture2D), static (bytes, name, _) => Texture2D.Decode(bytes, AssetNames.DisplayName(name)), anyThread: true);
         foreach (string extension in new[] { ".ttf", ".otf", ".ttc" })
-            Add(extension, typeof(Font), static (bytes, name, _) => Font.FromBytes(bytes, FontFaceSelector.FaceIndexOf(name)), anyThread: true);
+            Add(extension, typeof(Font), static (bytes, name, _) => Font.FromBytes(bytes, FontFaceSelector.FaceIndexIn(bytes, name)), anyThread: true);
         foreach (string extension in new[] { ".wav", ".ogg" })
             Add(extension, typeof(AudioClip), static (bytes, name, _) => AudioClip.Decode(bytes, name), anyThread: true);
         Add(AssetBundleManifest.Kind, typeof(AssetBundleManifest), static (bytes, _, _) => AssetBundleManifest.FromJson(bytes), anyThread: true);

@@ -3,7 +3,8 @@ namespace Nimbo.Engine;
 /// <summary>
 /// The built-in resources: assets shipped with the program (by default the folder
 /// <c>Application.DataPath + "/Resources"</c>), looked up by name with or without extension
-/// ("fonts/NotoSansCJK", "logo.png"). Assets are decoded on first load and cached by entry until
+/// ("fonts/NotoSansCJK", "logo.png"); a font name may end in a face selector ("fonts/NotoSansCJK-Regular.ttc#2",
+/// "fonts/NotoSansCJK-Regular.ttc#Noto Sans CJK TC": the stored file, decoded at that face). Assets are decoded on first load and cached by entry until
 /// <see cref="UnloadAsset"/> or <see cref="UnloadUnusedAssets"/>. Main thread only.
 /// </summary>
 public static class Resources
@@ -69,7 +70,7 @@ public static class Resources
             var names = Store.Names.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToList();
             names.Sort(StringComparer.Ordinal);
             foreach (string entry in names)
-                if (Fits(entry, typeof(T)) && LoadEntry(entry) is T asset) found.Add(asset);
+                if (Fits(entry, typeof(T)) && LoadEntry(entry, "") is T asset) found.Add(asset);
         }
         return found.ToArray();
     }
@@ -78,7 +79,7 @@ public static class Resources
     public static bool Exists(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (s_lock) return Candidates(AssetNames.Normalize(name)).Count > 0;
+        lock (s_lock) return Resolve(AssetNames.Normalize(name), out _).Count > 0;
     }
 
     /// <summary>Forgets a loaded asset and destroys it (releasing what it holds); a later load decodes it again.</summary>
@@ -130,13 +131,13 @@ public static class Resources
         ArgumentNullException.ThrowIfNull(type);
         lock (s_lock)
         {
-            List<string> candidates = Candidates(AssetNames.Normalize(name));
+            List<string> candidates = Resolve(AssetNames.Normalize(name), out string face);
             bool fitted = false;
             foreach (string entry in candidates)
             {
                 if (!Fits(entry, type)) continue;
                 fitted = true;
-                if (LoadEntry(entry) is { } asset && type.IsInstanceOfType(asset)) return asset;
+                if (LoadEntry(entry, face) is { } asset && type.IsInstanceOfType(asset)) return asset;
             }
             if (warnIfMissing && !fitted)
             {
@@ -151,6 +152,27 @@ public static class Resources
     private static bool Fits(string entry, Type type)
         => AssetDecoders.Find(entry) is { } decoder
            && (type.IsAssignableFrom(decoder.AssetType) || decoder.AssetType.IsAssignableFrom(type));
+
+    /// <summary>
+    /// The entries a name may mean. With a face selector that follows a stored font, those fonts and the
+    /// selector in <paramref name="face"/> ("" for the first face); otherwise the name's own candidates.
+    /// </summary>
+    private static List<string> Resolve(string name, out string face)
+    {
+        face = "";
+        if (FontFaceSelector.TrySplit(name, out string stored, out string selector))
+        {
+            List<string> fonts = Candidates(stored).Where(IsFontEntry).ToList();
+            if (fonts.Count > 0)
+            {
+                face = selector == "0" ? "" : selector;
+                return fonts;
+            }
+        }
+        return Candidates(name);
+    }
+
+    private static bool IsFontEntry(string entry) => AssetDecoders.Find(entry)?.AssetType == typeof(Font);
 
     /// <summary>The entry itself when the name has its extension, else the entries with that name and any extension.</summary>
     private static List<string> Candidates(string name)
@@ -172,32 +194,35 @@ public static class Resources
         return s_byStem.TryGetValue(name, out List<string>? found) ? found : new List<string>();
     }
 
-    private static EngineObject? LoadEntry(string entry)
+    /// <summary>An entry decoded (a font at the face <paramref name="face"/> selects), cached by entry and face.</summary>
+    private static EngineObject? LoadEntry(string entry, string face)
     {
-        if (s_loaded.TryGetValue(entry, out EngineObject? cached) && !cached.IsDestroyed) return cached;
-        if (s_released.Remove(entry, out WeakReference<EngineObject>? weak) && weak.TryGetTarget(out EngineObject? kept) && !kept.IsDestroyed)
+        // The key is also the name the decoder sees, so a font decoder reads the face from it.
+        string key = face.Length == 0 ? entry : entry + "#" + face;
+        if (s_loaded.TryGetValue(key, out EngineObject? cached) && !cached.IsDestroyed) return cached;
+        if (s_released.Remove(key, out WeakReference<EngineObject>? weak) && weak.TryGetTarget(out EngineObject? kept) && !kept.IsDestroyed)
         {
-            s_loaded[entry] = kept;
+            s_loaded[key] = kept;
             return kept;
         }
-        if (!s_decoding.Add(entry))
+        if (!s_decoding.Add(key))
         {
-            Log.Error($"Resources: '{entry}' refers to itself while it is decoded; the inner reference is left empty.");
+            Log.Error($"Resources: '{key}' refers to itself while it is decoded; the inner reference is left empty.");
             return null;
         }
         try
         {
-            EngineObject asset = AssetDecoders.Decode(entry, Store.Read(entry), AssetResolver);
-            s_loaded[entry] = asset;
+            EngineObject asset = AssetDecoders.Decode(key, Store.Read(entry), AssetResolver);
+            s_loaded[key] = asset;
             return asset;
         }
         catch (Exception e)
         {
-            Log.Error($"Resources: '{entry}' could not be loaded: {e.Message}");
-            s_loaded.Remove(entry);
+            Log.Error($"Resources: '{key}' could not be loaded: {e.Message}");
+            s_loaded.Remove(key);
             return null;
         }
-        finally { s_decoding.Remove(entry); }
+        finally { s_decoding.Remove(key); }
     }
 
     private sealed class BuiltInAssetResolver : IAssetResolver

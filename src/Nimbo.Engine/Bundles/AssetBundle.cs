@@ -3,7 +3,7 @@ namespace Nimbo.Engine;
 /// <summary>
 /// An opened bundle file ("&lt;name&gt;.nimbo3d"): named assets decoded on first load and kept until the
 /// bundle is unloaded. Names are looked up ignoring case, by full name or file name, with or without
-/// extension; a font collection's face is chosen with a suffix ("NotoSansCJK-Regular.ttc#2").
+/// extension; a font collection's face is chosen with a suffix ("NotoSansCJK-Regular.ttc#2", "NotoSansCJK-Regular.ttc#Noto Sans CJK TC").
 /// Asynchronous opens and loads read and (for kinds that allow it: text, templates, scenes, textures,
 /// fonts, clips) decode on a worker thread and complete on the main thread in a later frame, through
 /// <see cref="World.Post"/>. Documents in the bundle find the assets they refer to in the bundle, then in
@@ -127,7 +127,7 @@ public sealed class AssetBundle : EngineObject
             Log.Error($"AssetBundle '{Name}' is unloaded; '{name}' cannot be loaded from it.");
             return null;
         }
-        BundleEntry? entry = _lookup.Find(name, type, out int face);
+        BundleEntry? entry = _lookup.Find(name, type, out string face);
         return entry is null ? null : Fit(LoadEntry(entry, face, null), type);
     }
 
@@ -143,7 +143,7 @@ public sealed class AssetBundle : EngineObject
         ArgumentNullException.ThrowIfNull(type);
         World world = World.Current;
         var request = new AssetBundleRequest(name, type);
-        BundleEntry? entry = _lookup.Find(name, type, out int face);
+        BundleEntry? entry = _lookup.Find(name, type, out string face);
         EngineObject? cached = null;
         bool unloaded;
         lock (_gate)
@@ -212,7 +212,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>For asset references: the asset, without warnings; after an unload that kept the objects, only those loaded before.</summary>
     internal EngineObject? FindForReference(string name, Type type)
     {
-        BundleEntry? entry = _lookup.Find(name, type, out int face);
+        BundleEntry? entry = _lookup.Find(name, type, out string face);
         if (entry is null) return null;
         lock (_gate)
         {
@@ -221,7 +221,7 @@ public sealed class AssetBundle : EngineObject
         return Fit(LoadEntry(entry, face, null), type);
     }
 
-    private EngineObject? LoadEntry(BundleEntry entry, int face, byte[]? bytes)
+    private EngineObject? LoadEntry(BundleEntry entry, string face, byte[]? bytes)
     {
         string key = KeyOf(entry, face);
         lock (_gate)
@@ -250,7 +250,7 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Main thread: takes the result of a worker's read and decode into the bundle.</summary>
-    private EngineObject? FinishAsyncLoad(BundleEntry entry, int face, byte[]? bytes, EngineObject? decoded, Exception? error)
+    private EngineObject? FinishAsyncLoad(BundleEntry entry, string face, byte[]? bytes, EngineObject? decoded, Exception? error)
     {
         bool gone;
         lock (_gate) gone = _unloaded && _unloadedWithObjects;
@@ -290,7 +290,7 @@ public sealed class AssetBundle : EngineObject
     private static EngineObject? Fit(EngineObject? asset, Type type) => asset is not null && type.IsInstanceOfType(asset) ? asset : null;
 
     /// <summary>The cache key, which is also the name the decoder sees: the entry's name with its face selector.</summary>
-    private static string KeyOf(BundleEntry entry, int face) => face == 0 ? entry.Name : entry.Name + "#" + face.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string KeyOf(BundleEntry entry, string face) => face.Length == 0 ? entry.Name : entry.Name + "#" + face;
 
     private static BundleArchive? TryOpen(string path, out string? error)
     {

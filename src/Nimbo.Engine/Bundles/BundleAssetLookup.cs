@@ -4,7 +4,7 @@ namespace Nimbo.Engine;
 /// Finds a bundle's asset by name, ignoring case, trying in turn: the full name ("ui/panel.prefab"), the full
 /// name without extension ("ui/panel"), the file name ("panel.prefab") and the file name without extension
 /// ("panel"). At each step the first entry (in name order) whose kind can give the requested type wins.
-/// A font name may end in a face selector ("NotoSansCJK-Regular.ttc#2").
+/// A font name may end in a face selector ("NotoSansCJK-Regular.ttc#2", "NotoSansCJK-Regular.ttc#Noto Sans CJK TC").
 /// </summary>
 internal sealed class BundleAssetLookup
 {
@@ -24,18 +24,21 @@ internal sealed class BundleAssetLookup
         }
     }
 
-    /// <summary>The entry for <paramref name="name"/> that can give a <paramref name="type"/> and the font face asked for; null when none.</summary>
-    public BundleEntry? Find(string name, Type type, out int faceIndex)
+    /// <summary>
+    /// The entry for <paramref name="name"/> that can give a <paramref name="type"/>; null when none.
+    /// <paramref name="faceSelector"/> is the font face asked for ("" for the first face, "2", or a family name).
+    /// </summary>
+    public BundleEntry? Find(string name, Type type, out string faceSelector)
     {
-        faceIndex = 0;
+        faceSelector = "";
         string key = AssetNames.Normalize(name);
         if (key.Length == 0) return null;
-        if (FontFaceSelector.TrySplit(key, out string stored, out int face))
+        if (FontFaceSelector.TrySplit(key, out string stored, out string selector))
         {
             BundleEntry? font = FindPlain(stored, type);
             if (font is not null && AssetDecoders.AssetTypeOfKind(font.Kind) == typeof(Font))
             {
-                faceIndex = face;
+                faceSelector = selector == "0" ? "" : selector;
                 return font;
             }
         }

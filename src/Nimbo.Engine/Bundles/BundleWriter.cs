@@ -99,7 +99,7 @@ public sealed class BundleWriter
                 throw new ArgumentException($"The asset name '{name}' has an empty, '.' or '..' folder part.", nameof(name));
         }
         if (FontFaceSelector.HasSelector(normalized))
-            throw new ArgumentException($"The asset name '{name}' ends in '#' and digits, which selects a face of a font collection.", nameof(name));
+            throw new ArgumentException($"The asset name '{name}' ends in a face selector of a font collection ('#' and digits, or '#' and a family name after a font file name).", nameof(name));
         return normalized;
     }
 

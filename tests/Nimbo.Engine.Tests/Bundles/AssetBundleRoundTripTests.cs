@@ -125,6 +125,24 @@ public sealed class AssetBundleRoundTripTests : IDisposable
         Assert.Contains(log.At(LogLevel.Error), m => m.Contains("NotoSansCJK-Regular.ttc"));
     }
 
+    [Fact]
+    public void A_family_selector_picks_that_family_of_a_font_collection()
+    {
+        byte[] noto = TestFonts.NotoBytes;
+        int korean = Font.FindFace(noto, "Noto Sans CJK KR");
+        Assert.True(korean > 0);
+        AssetBundle bundle = BundleKit.Open(BundleKit.Bundle("fonts", ("fonts/NotoSansCJK-Regular.ttc", noto)));
+
+        Font kr = bundle.LoadAsset<Font>("NotoSansCJK-Regular.ttc#Noto Sans CJK KR")!;
+        Assert.Equal(korean, kr.FaceIndex);
+        Assert.Equal("Noto Sans CJK KR", kr.FamilyName);
+        Assert.Same(kr, bundle.LoadAsset<Font>("fonts/NotoSansCJK-Regular.ttc#Noto Sans CJK KR"));
+
+        using var log = new LogCapture();
+        Assert.Null(bundle.LoadAsset<Font>("NotoSansCJK-Regular.ttc#Noto Sans Klingon"));
+        Assert.Contains(log.At(LogLevel.Error), m => m.Contains("Noto Sans Klingon") && m.Contains("Noto Sans CJK KR"));
+    }
+
     [Theory]
     [InlineData("ui/panel.prefab", null)]
     [InlineData("UI/Panel.PREFAB", null)]

@@ -44,6 +44,7 @@ public sealed class BundleContainerTests : IDisposable
     [InlineData("a//b.txt")]
     [InlineData("")]
     [InlineData("fonts/x.ttc#2")]
+    [InlineData("fonts/x.ttc#Noto Sans CJK TC")]
     [InlineData("README")]
     public void Unusable_asset_names_are_refused(string name)
         => Assert.Throws<ArgumentException>(() => new BundleWriter("b").Add(name, new byte[1]));
