@@ -2,7 +2,10 @@ using Nimbo.Engine;
 
 namespace Nimbo.Content;
 
-/// <summary>The built-in resources (content/builtin): one container, "Resources.nimbo3d" in Nimbo_Data, never hot-updated.</summary>
+/// <summary>
+/// The built-in resources (content/builtin): one container, "Resources.nimbo3d" in Nimbo_Data, never hot-updated.
+/// Link files (<see cref="SystemLink"/>) bring in files of the building machine under the link's name.
+/// </summary>
 internal sealed class BuiltInResources
 {
     public const string Folder = "builtin";
@@ -10,17 +13,30 @@ internal sealed class BuiltInResources
 
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
     private readonly HashSet<string> _stems = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _fonts = new(StringComparer.Ordinal);
 
     private BuiltInResources() { }
 
     public byte[] Container { get; private set; } = Array.Empty<byte>();
 
-    /// <summary>Whether the resources hold <paramref name="name"/> as the game looks it up (exact name, or without extension).</summary>
+    /// <summary>
+    /// Whether the resources hold <paramref name="name"/> as the game looks it up (exact name, or without
+    /// extension; a font with a face selector only when the font has that face).
+    /// </summary>
     public bool Has(string name)
     {
         string normalized = name.Replace('\\', '/').Trim('/');
+        if (FontFaceSelector.TrySplit(normalized, out string stored, out _) && FontNamed(stored) is { } font)
+        {
+            try { return FontFaceSelector.FaceIndexIn(font, normalized) < Font.FaceCount(font); }
+            catch (InvalidDataException) { return false; }
+        }
         return _names.Contains(normalized) || _stems.Contains(normalized);
     }
+
+    private byte[]? FontNamed(string name)
+        => _fonts.TryGetValue(name, out byte[]? bytes) ? bytes
+            : _fonts.Where(p => AssetNames.WithoutExtension(p.Key) == name).OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Value).FirstOrDefault();
 
     public static BuiltInResources Build(ContentSource source, ContentReport report)
     {
@@ -30,8 +46,8 @@ internal sealed class BuiltInResources
         foreach (string path in source.FilesIn(Folder))
         {
             string described = source.Describe(path);
-            string name = path[(Folder.Length + 1)..];
-            byte[] bytes = source.Read(path);
+            if (SystemLink.Read(source, path, report, out string stored) is not { } bytes) continue;
+            string name = stored[(Folder.Length + 1)..];
             string kind = AssetNames.Extension(name);
             foreach (string reference in AssetChecker.Check(described, bytes, kind, report)) references.Add((described, reference));
             if (writer.TryAdd(name, bytes) is { } clash)
@@ -41,10 +57,13 @@ internal sealed class BuiltInResources
             }
             resources._names.Add(name);
             resources._stems.Add(AssetNames.WithoutExtension(name));
+            if (AssetDecoders.AssetTypeOfKind(kind) == typeof(Font)) resources._fonts[name] = bytes;
         }
         foreach ((string described, string reference) in references)
             if (!resources.Has(reference))
-                report.Warning(described, $"asset '{reference}' is not in the built-in resources; the field stays empty");
+                report.Warning(described, FontFaceSelector.HasSelector(reference)
+                    ? $"asset '{reference}' is not in the built-in resources or the font has no such face; the field stays empty"
+                    : $"asset '{reference}' is not in the built-in resources; the field stays empty");
         resources.Container = writer.ToArray();
         return resources;
     }

@@ -54,7 +54,8 @@ internal static class ContentBundles
                 }
                 bundles[bundleName] = bundle = new Planned(bundleName);
             }
-            byte[] bytes = source.Read(path);
+            if (SystemLink.Read(source, path, report, out string stored) is not { } bytes) continue;
+            assetName = stored[(Folder.Length + 1 + slash + 1)..];
             string kind = AssetNames.Extension(assetName);
             foreach (string reference in AssetChecker.Check(described, bytes, kind, report))
                 bundle.References.Add((described, reference));
