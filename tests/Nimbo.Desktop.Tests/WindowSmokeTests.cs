@@ -33,26 +33,26 @@ public sealed class WindowSmokeTests
             AssertColor(shot, 20, 20, 26, 31, 41);
 
             // The quad's centre (world 3, 0.8) and well inside its edges.
-            (int qx, int qy) = ToPixel(DemoScene.QuadCenter.x, DemoScene.QuadCenter.y);
+            (int qx, int qy) = ToPixel(DemoSceneLayout.QuadCenter.x, DemoSceneLayout.QuadCenter.y);
             AssertColor(shot, qx, qy, 51, 153, 255);
             AssertColor(shot, qx - 90, qy + 65, 51, 153, 255);
             AssertColor(shot, qx + 110, qy, 26, 31, 41);
 
             // The checkerboard: the marker in the bottom-left cell, light and dark cells around it; any flip moves the marker.
-            (int sx, int sy) = ToPixel(DemoScene.SpriteCenter.x, DemoScene.SpriteCenter.y);
-            int half = DemoScene.CheckerSize * DemoScene.CheckerCells / 2;
-            int cell = DemoScene.CheckerSize;
+            (int sx, int sy) = ToPixel(DemoSceneLayout.SpriteCenter.x, DemoSceneLayout.SpriteCenter.y);
+            int half = DemoSceneLayout.CheckerSize * DemoSceneLayout.CheckerCells / 2;
+            int cell = DemoSceneLayout.CheckerSize;
             int left = sx - half, bottom = sy + half;
-            AssertColor(shot, left + cell / 2, bottom - cell / 2, DemoScene.CheckerMarker);
-            AssertColor(shot, left + cell + cell / 2, bottom - cell / 2, DemoScene.CheckerDark);
-            AssertColor(shot, left + cell / 2, bottom - cell - cell / 2, DemoScene.CheckerDark);
-            AssertColor(shot, left + cell + cell / 2, bottom - cell - cell / 2, DemoScene.CheckerLight);
-            AssertColor(shot, left + 7 * cell + cell / 2, bottom - 7 * cell - cell / 2, DemoScene.CheckerLight);
-            AssertColor(shot, left + 7 * cell + cell / 2, bottom - cell / 2, DemoScene.CheckerDark);
-            AssertColor(shot, left + cell / 2, bottom - 7 * cell - cell / 2, DemoScene.CheckerDark);
+            AssertColor(shot, left + cell / 2, bottom - cell / 2, DemoSceneLayout.CheckerMarker);
+            AssertColor(shot, left + cell + cell / 2, bottom - cell / 2, DemoSceneLayout.CheckerDark);
+            AssertColor(shot, left + cell / 2, bottom - cell - cell / 2, DemoSceneLayout.CheckerDark);
+            AssertColor(shot, left + cell + cell / 2, bottom - cell - cell / 2, DemoSceneLayout.CheckerLight);
+            AssertColor(shot, left + 7 * cell + cell / 2, bottom - 7 * cell - cell / 2, DemoSceneLayout.CheckerLight);
+            AssertColor(shot, left + 7 * cell + cell / 2, bottom - cell / 2, DemoSceneLayout.CheckerDark);
+            AssertColor(shot, left + cell / 2, bottom - 7 * cell - cell / 2, DemoSceneLayout.CheckerDark);
 
             // The text row: bright glyph pixels over a dark background, spread across the whole line.
-            (int _, int ty) = ToPixel(0f, DemoScene.TextCenter.y);
+            (int _, int ty) = ToPixel(0f, DemoSceneLayout.TextCenter.y);
             int bright = 0, darkCount = 0, minX = int.MaxValue, maxX = -1;
             for (int y = ty - 60; y <= ty + 40; y++)
                 for (int x = 100; x < Width - 100; x++)
@@ -98,7 +98,7 @@ public sealed class WindowSmokeTests
             Skip.If(result.ExitCode == 3, $"the window could not be opened: {result.Error.Trim()}");
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; error output:\n{result.Error}");
             ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-            (int qx, int qy) = ToPixel(DemoScene.QuadCenter.x, DemoScene.QuadCenter.y);
+            (int qx, int qy) = ToPixel(DemoSceneLayout.QuadCenter.x, DemoSceneLayout.QuadCenter.y);
             AssertColor(new Shot(image), qx, qy, 51, 153, 255);
         }
         finally
@@ -108,7 +108,7 @@ public sealed class WindowSmokeTests
     }
 
     private static (int X, int Y) ToPixel(float worldX, float worldY) =>
-        ((int)MathF.Round(Width / 2f + worldX * DemoScene.PixelsPerUnit), (int)MathF.Round(Height / 2f - worldY * DemoScene.PixelsPerUnit));
+        ((int)MathF.Round(Width / 2f + worldX * DemoSceneLayout.PixelsPerUnit), (int)MathF.Round(Height / 2f - worldY * DemoSceneLayout.PixelsPerUnit));
 
     private static int CountBright(Shot shot, int fromX, int toX, int fromY, int toY)
     {
