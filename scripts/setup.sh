@@ -4,6 +4,7 @@ set -euo pipefail
 
 packages=(
   libluajit2-5.1-2 libluajit2-5.1-dev   # script runtime
+  gcc libc6-dev                          # the script runtime's C trampoline
   lua-cjson lua-lpeg lua-socket          # Lua 5.1 C modules
   fonts-noto-cjk                         # CJK label fonts
   xvfb xauth                             # window tests without a display

@@ -1,0 +1,11 @@
+using Nimbo.Lua;
+
+namespace Nimbo.Bench.Lua;
+
+/// <summary>The native object both bindings expose to the same script.</summary>
+[ScriptExport]
+public sealed class BenchCalc
+{
+    public double Value { get; set; }
+    [ScriptFastCall] public double Add(double a, double b) => a + b;
+}
