@@ -65,6 +65,29 @@ public partial class GameManager : Manager
     /// <summary>The packaged version text (first line of the packaged "clientVersion.txt" without "@").</summary>
     internal static string? _versionInPackage;
 
+    /// <summary>Every static field of the hot update back to its value at process start (tests).</summary>
+    internal static void ResetHotUpdateState()
+    {
+        lock (DownloadLock)
+        {
+            downLoadState = false;
+            currentFileUpdateSize = 0;
+            updateOverSize = 0;
+            updateSpeedString = null;
+        }
+        checkResourceFileSize = 0;
+        serverUrl = "";
+        _wwwVersionBytes = null;
+        _needUpdateFiles.Clear();
+        _higherV = -1;
+        _lowV = -1;
+        _hotVDic = new Dictionary<int, byte[]>();
+        _isWhiteUser = false;
+        _uniqueId = "";
+        _versionInPackage = null;
+        ServerMenuConfig.Instance = new ServerMenuConfig();
+    }
+
     /// <summary>The data-folder path of a file of the hot update.</summary>
     internal static string DataFile(string name) => Util.DataPath + name;
 
