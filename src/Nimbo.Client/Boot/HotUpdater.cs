@@ -43,6 +43,7 @@ public sealed class HotUpdater : IDisposable
     private Routine? _hotUpdateCo, _secondUpdateCo;
     private int _secondCoTimes;
     private bool _passesClosed;
+    private bool _failureShown;
 
     public HotUpdater(Behaviour owner, ThreadManager threadManager, IHotUpdateScreen hotUpdateView, IHotUpdateHost host)
     {
@@ -485,6 +486,7 @@ public sealed class HotUpdater : IDisposable
 
     public void DownLoadError()
     {
+        _failureShown = true;
         GameManager.downLoadState = false;
         lock (GameManager.DownloadLock) GameManager.currentFileUpdateSize = 0;
     }
@@ -561,6 +563,7 @@ public sealed class HotUpdater : IDisposable
         _hotUpdateView.StartHotUpdateSlider(_dicUpdateDetail.Count, _updateFileSize);
         CheckNetState.SetUpdateSize(_updateFileSize);
         GameManager.downLoadState = true;
+        _failureShown = false;
         _threadManager.ClearNetEvent();
 
         foreach ((string url, FilesData file) in _dicUpdateDetail.ToArray())
@@ -581,7 +584,8 @@ public sealed class HotUpdater : IDisposable
                 if (IsDownOk(file)) break;
                 if (!GameManager.downLoadState)
                 {
-                    CheckNetState.WebClientDownloadError();
+                    // The network watch may have reported the loss already; the dialog shows once.
+                    if (!_failureShown) CheckNetState.WebClientDownloadError();
                     yield break;
                 }
             }
