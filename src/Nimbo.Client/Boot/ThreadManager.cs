@@ -9,7 +9,8 @@ namespace Tessarin;
 /// The download worker: one background thread that takes jobs from three locked queues (general,
 /// download, extract) and starts file transfers, one at a time. A transfer lands in a staging file, is
 /// verified against the listed MD5 on the transfer's thread and only then moved over the data-folder file,
-/// so a bad or broken arrival never replaces a good copy.
+/// so a bad or broken arrival never replaces a good copy. A queued download starts only when the
+/// transfer before it has ended.
 /// <para>
 /// The callbacks of the most recent <c>Add*Event</c> receive every report. Callbacks given through the
 /// public (script-facing) methods are delivered on the main thread; native receivers that guard their
@@ -149,7 +150,7 @@ public sealed class ThreadManager : Manager
             Action? afterRelease = null;
             lock (m_lockObj)
             {
-                if (events.Count > 0)
+                if (events.Count > 0 && (_downloader is null || events.Peek().Key != DownloadKey))
                 {
                     ThreadEvent ev = events.Dequeue();
                     afterRelease += RunJob(() => ev.Key switch
@@ -159,7 +160,8 @@ public sealed class ThreadManager : Manager
                         _ => null,
                     });
                 }
-                if (_updateEvents.Count > 0)
+                // One transfer at a time: the next download waits until the current one has ended.
+                if (_updateEvents.Count > 0 && _downloader is null)
                 {
                     ThreadEvent ev = _updateEvents.Dequeue();
                     afterRelease += RunJob(() => OnDownloadFile(ev.evParams));
@@ -236,6 +238,7 @@ public sealed class ThreadManager : Manager
         {
             if (id != _transferId) return; // cancelled: reports nothing, changes nothing
             _downloader = null;
+            if (!e.Succeeded && !e.Cancelled) _updateEvents.Clear(); // before the worker can start the next one
             speed = DownLoadInfo.SpeedText(e.BytesReceived, sw.Elapsed.TotalSeconds);
             sw.Reset();
         }
