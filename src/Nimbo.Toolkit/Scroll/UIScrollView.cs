@@ -226,8 +226,6 @@ public class UIScrollView : Behaviour
     {
         mStarted = true;
         mPanel ??= SceneObject.GetComponent<UIPanel>();
-        if (horizontalScrollBar is not null) EventDelegate.Add(horizontalScrollBar.onChange, OnScrollBar);
-        if (verticalScrollBar is not null) EventDelegate.Add(verticalScrollBar.onChange, OnScrollBar);
         CheckScrollbars();
         IsTurnPage = SceneObject.GetComponent<IUIPageTurner>() is not null;
     }
@@ -339,6 +337,9 @@ public class UIScrollView : Behaviour
     {
         if (mPanel is null) return;
         if (horizontalScrollBar is null && verticalScrollBar is null) return;
+        // Bars assigned at any time follow the content and move it (adding is idempotent).
+        if (horizontalScrollBar is not null) EventDelegate.Add(horizontalScrollBar.onChange, OnScrollBar);
+        if (verticalScrollBar is not null) EventDelegate.Add(verticalScrollBar.onChange, OnScrollBar);
         if (recalculateBounds)
         {
             mCalculatedBounds = false;

@@ -43,7 +43,7 @@ public class TweenAlpha : UITweener
         }
     }
 
-    protected override void OnUpdate(float factor, bool isFinished) => value = Mathf.LerpUnclamped(from, to, factor);
+    protected override void OnUpdate(float factor, bool isFinished) => value = from * (1f - factor) + to * factor;
 
     public static TweenAlpha Begin(SceneObject go, float duration, float alpha, float delay = 0f)
     {

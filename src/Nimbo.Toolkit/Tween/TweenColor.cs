@@ -39,8 +39,10 @@ public class TweenColor : UITweener
     }
 
     protected override void OnUpdate(float factor, bool isFinished) => value = new Color(
-        Mathf.LerpUnclamped(from.r, to.r, factor), Mathf.LerpUnclamped(from.g, to.g, factor),
-        Mathf.LerpUnclamped(from.b, to.b, factor), Mathf.LerpUnclamped(from.a, to.a, factor));
+        Mix(from.r, to.r, factor), Mix(from.g, to.g, factor), Mix(from.b, to.b, factor), Mix(from.a, to.a, factor));
+
+    /// <summary>Exact at both ends (0 gives <paramref name="a"/>, 1 gives <paramref name="b"/>).</summary>
+    private static float Mix(float a, float b, float t) => a * (1f - t) + b * t;
 
     public static TweenColor Begin(SceneObject go, float duration, Color color)
     {
