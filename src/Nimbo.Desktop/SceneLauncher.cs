@@ -2,7 +2,7 @@ using Nimbo.Engine;
 
 namespace Nimbo.Desktop;
 
-/// <summary>Loads the first scene of a run: from the built-in resources, else the code-built demo.</summary>
+/// <summary>Loads the first scene of a run: from the built-in resources, else one of the code-built screens (the demo, the UI test screen).</summary>
 internal static class SceneLauncher
 {
     public static bool TryLoad(World world, string scene, TextWriter error)
@@ -15,6 +15,11 @@ internal static class SceneLauncher
         if (scene == DesktopOptions.DefaultScene)
         {
             DemoScene.Build();
+            return true;
+        }
+        if (scene == UITestScreen.SceneName)
+        {
+            UITestScreen.Build();
             return true;
         }
         error.WriteLine($"Nimbo: scene \"{scene}\" is not in the built-in resources.");
