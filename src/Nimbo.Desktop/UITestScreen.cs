@@ -14,7 +14,8 @@ internal static class UITestScreen
 {
     public const string SceneName = "ui-test";
     public const int UILayer = 5;
-    public const string AtlasName = "ui-test/controls.atlas";
+    /// <summary>The atlas image in the built-in resources; its sprites are described by <see cref="LoadAtlas"/>.</summary>
+    public const string AtlasImage = "ui-test/controls.png";
 
     /// <summary>Camera background (RGB 26, 31, 41).</summary>
     public static readonly Color Background = new(26f / 255f, 31f / 255f, 41f / 255f, 1f);
@@ -79,8 +80,7 @@ internal static class UITestScreen
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = Background;
 
-        UIAtlas? atlas = Resources.Load<UIAtlas>(AtlasName);
-        if (atlas is null) Log.Error($"The built-in atlas {AtlasName} is missing; the UI test screen shows no sprites.");
+        UIAtlas? atlas = LoadAtlas();
         Font? font = DemoScene.LoadFont();
 
         SceneObject screen = root.SceneObject;
@@ -183,6 +183,28 @@ internal static class UITestScreen
         button.pressed = new Color(0.7f, 0.75f, 0.85f, 1f);
         Label(body.SceneObject, font, "Start 開始 시작", "Label", Vector2.zero, 280, 32, depth: 2);
         EventDelegate.Add(button.onClick, () => Log.Info("UI test screen: the button was clicked."));
+    }
+
+    /// <summary>
+    /// The screen's atlas: the built-in image with its sprites (y counting from the image's top row). The
+    /// content tool does not read ".atlas" descriptions yet, so the description lives here.
+    /// </summary>
+    public static UIAtlas? LoadAtlas()
+    {
+        Texture2D? texture = Resources.Load<Texture2D>(AtlasImage);
+        if (texture is null)
+        {
+            Log.Error($"The built-in image {AtlasImage} is missing; the UI test screen shows no sprites.");
+            return null;
+        }
+        var panel = new UISpriteData("panel", 0, 0, 32, 32);
+        panel.SetBorder(8, 8, 8, 8);
+        var button = new UISpriteData("button", 32, 0, 32, 32);
+        button.SetBorder(8, 8, 8, 8);
+        return new UIAtlas(texture, new[] { panel, button, new UISpriteData("white", 0, 32, 16, 16), new UISpriteData("check", 16, 32, 16, 16) })
+        {
+            Name = "ui-test",
+        };
     }
 
     private static UISprite Sprite(SceneObject parent, UIAtlas? atlas, string sprite, string name, Vector2 centre, Vector2 size, int depth)
