@@ -71,6 +71,9 @@ internal static class UITestScreen
     public static readonly Vector2 ButtonCentre = new(300f, -160f);
     public static readonly Vector2 ButtonSize = new(300f, 80f);
 
+    /// <summary>The default label face of the built-in resources.</summary>
+    public const string LabelFont = "fonts/NotoSansCJK-Regular.ttc#Noto Sans CJK TC";
+
     public static void Build()
     {
         UIToolkit.Initialize();
@@ -81,7 +84,7 @@ internal static class UITestScreen
         camera.backgroundColor = Background;
 
         UIAtlas? atlas = LoadAtlas();
-        Font? font = DemoScene.LoadFont();
+        Font? font = Resources.Load<Font>(LabelFont);
 
         SceneObject screen = root.SceneObject;
         UIPanel basePanel = UITools.AddChild(screen, "Base").AddComponent<UIPanel>();
