@@ -101,7 +101,7 @@ public class ResourceManager : Manager
             {
                 shadersDependent = template;
                 Shader.WarmupAll();
-                EngineObject.Instantiate(template);
+                template.Instantiate();
             }
             else GiveBackFailed(shaderHandle, "ResourceManager.PreLoadShaders");
         }

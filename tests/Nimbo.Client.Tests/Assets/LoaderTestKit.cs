@@ -123,7 +123,7 @@ internal sealed class LoaderTestKit : IDisposable
             World.Step(0.02f);
             if (!condition()) Thread.Sleep(1);
         }
-        throw new Xunit.Sdk.XunitException("The condition did not hold within " + maxFrames + " frames.");
+        throw new Xunit.Sdk.XunitException("The condition did not hold within " + maxFrames + " frames. Log:\n" + string.Join("\n", Log.Lines.TakeLast(20)));
     }
 
     /// <summary>Steps until every handle and bundle is gone.</summary>
