@@ -22,7 +22,7 @@ internal static class ContentTool
         var report = new ContentReport();
         // The toolkit's and the client's types (UI components, the shader list) and asset kinds (".atlas") are known to every check.
         Nimbo.Toolkit.UIToolkit.Initialize();
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Tessarin.ShaderList).TypeHandle);
+        _ = typeof(Tessarin.ShaderList).Assembly;
         try
         {
             TypeAssemblies.Load(options.TypeAssemblies, report);

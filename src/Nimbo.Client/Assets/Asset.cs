@@ -55,18 +55,22 @@ public class Asset : Reference, IEnumerator
     }
 
     /// <summary>Adds <paramref name="obj"/> as a holder: one reference, given back when the object is destroyed.</summary>
-    public void Require(EngineObject obj)
+    public void Require(EngineObject? obj)
     {
-        ArgumentNullException.ThrowIfNull(obj);
+        if (obj is null)
+        {
+            VT_Debug.LogError("Require of " + DescribeForLog() + " without an object");
+            return;
+        }
         _requires ??= new List<EngineObject>();
         _requires.Add(obj);
         Retain();
     }
 
     /// <summary>Removes the first occurrence of <paramref name="obj"/> as a holder and gives its reference back.</summary>
-    public void Dequire(EngineObject obj)
+    public void Dequire(EngineObject? obj)
     {
-        if (_requires is null || !_requires.Remove(obj)) return;
+        if (obj is null || _requires is null || !_requires.Remove(obj)) return;
         Release();
     }
 

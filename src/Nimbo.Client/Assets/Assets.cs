@@ -53,9 +53,8 @@ public sealed class Assets : Behaviour
     }
 
     /// <summary>The shared handle of <paramref name="path"/> with its count raised by 1; none (logged) for an empty path.</summary>
-    public static Asset? LoadAsync(string? path, Type type)
+    public static Asset? LoadAsync(string? path, Type? type)
     {
-        ArgumentNullException.ThrowIfNull(type);
         if (string.IsNullOrEmpty(path))
         {
             VT_Debug.LogError("invalid path");
@@ -72,7 +71,7 @@ public sealed class Assets : Behaviour
         string? bundleName = GetBundleName(path);
         Asset asset = bundleName is null ? new LocalAsset() : new BundleAssetAsync { assetBundleName = bundleName };
         asset.name = path;
-        asset.assetType = type;
+        asset.assetType = type ?? typeof(EngineObject);
         _assets.Add(asset);
         asset.Load();
         asset.Retain();

@@ -34,14 +34,12 @@ public class BigTextureManager : Manager
     /// </summary>
     public void LoadTexture(UITexture? uiTex, string name, ArgumentsCallback? func, object?[]? parameters)
     {
-        ArgumentNullException.ThrowIfNull(name);
         StartRoutine(LoadTextureRoutine(uiTex, name, func, parameters));
     }
 
     /// <summary>Loads name + ".png" into <see cref="png1"/> and calls <paramref name="func"/> with it (none when it failed).</summary>
     public void LoadTexture1(string name, TextureLoadedCallback? func, object?[]? parameters)
     {
-        ArgumentNullException.ThrowIfNull(name);
         StartRoutine(LoadTexture1Routine(name, func));
     }
 

@@ -49,8 +49,7 @@ public class PanelManager : Manager
 
     public void CreatePanel(string name, PanelCreatedCallback? func, int panelType)
     {
-        ArgumentNullException.ThrowIfNull(name);
-        StartRoutine(StartCreatePanel(name, func, panelType));
+        StartRoutine(StartCreatePanel(name ?? "", func, panelType));
     }
 
     public void CreateCombat(string name, PanelCreatedCallback? func) => CreatePanel(name, func, (int)PanelCreateType.CombatOblique);

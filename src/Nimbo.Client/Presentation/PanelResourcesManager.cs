@@ -11,7 +11,6 @@ public class PanelResourcesManager : Manager
     /// <summary>Loads the template name + ".prefab" and hands its handle to <paramref name="func"/>; the script gives it back.</summary>
     public void LoadResources(string name, AssetLoadedCallback? func)
     {
-        ArgumentNullException.ThrowIfNull(name);
         StartRoutine(ResourceLoads.LoadForScript<Template>(name + ".prefab", func, "PanelResourcesManager.LoadResources"));
     }
 

@@ -75,8 +75,7 @@ public class ResourceManager : Manager
     /// </summary>
     public AssetBundle? LoadBundle(string name)
     {
-        ArgumentNullException.ThrowIfNull(name);
-        string path = Util.DataPath + name.ToLowerInvariant() + Bundles.FileExtension;
+        string path = Util.DataPath + (name ?? "").ToLowerInvariant() + Bundles.FileExtension;
         VT_Debug.LogWarning("LoadFile::>> " + path);
         AssetBundle? bundle = File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
         if (bundle is null) VT_Debug.LogError("读取内容失败，LoadFile::>> " + path);

@@ -11,7 +11,6 @@ public class TextureResourcesManager : Manager
     /// <summary>Loads the texture resourcesName + ".png" and hands its handle to <paramref name="func"/>; the script gives it back.</summary>
     public void LoadResources(string resourcesName, AssetLoadedCallback? func)
     {
-        ArgumentNullException.ThrowIfNull(resourcesName);
         StartRoutine(ResourceLoads.LoadForScript<Texture2D>(resourcesName + ".png", func, "TextureResourcesManager.LoadResources"));
     }
 
