@@ -82,6 +82,22 @@ public sealed class PooledObjectTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_spawn_pools_by_name()
+    {
+        _lua["parent"] = _parent;
+        _lua.DoString("""
+            local pool = SpawnPools.Find("HeroPool")
+            hero = pool:Spawn("Hero", parent)
+            known = pool:HasTemplate("Hero")
+            back = pool:Despawn(hero)
+            """);
+
+        Assert.Equal(true, _lua["known"]);
+        Assert.Equal(true, _lua["back"]);
+        Assert.False(_pool.IsSpawned((SceneObject)_lua["hero"]!));
+    }
+
+    [Fact]
     public void A_component_that_was_never_typed_reports_the_unexpected_kind()
     {
         var stray = new SceneObject("Stray").AddComponent<LuaBehaviour>();
