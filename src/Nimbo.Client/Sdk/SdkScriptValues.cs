@@ -1,10 +1,10 @@
+using Tessarin;
+
 namespace Nimbo.Client.Sdk;
 
 /// <summary>
 /// Values the scripts supply to the purchase check: the game server id and the payment notification
-/// URL. The script host points these at its global callbacks (<c>GlobalCallbackForLua.GetGameServerIdFromLua</c>
-/// and <c>GlobalCallbackForLua.GetPayNotifyUrlFromLua</c>). Unset, the server id is 0 and the URL empty,
-/// so a check fails at its request. Main thread only.
+/// URL, read from the scripts' global callbacks unless a test replaces them. Main thread only.
 /// </summary>
 internal static class SdkScriptValues
 {
@@ -12,9 +12,9 @@ internal static class SdkScriptValues
 
     public static Func<string?>? PayNotifyUrl { get; set; }
 
-    public static int GetGameServerId() => GameServerId?.Invoke() ?? 0;
+    public static int GetGameServerId() => GameServerId is { } f ? f() : GlobalCallbackForLua.GetGameServerIdFromLua();
 
-    public static string GetPayNotifyUrl() => PayNotifyUrl?.Invoke() ?? "";
+    public static string GetPayNotifyUrl() => (PayNotifyUrl is { } f ? f() : GlobalCallbackForLua.GetPayNotifyUrlFromLua()) ?? "";
 
     /// <summary>Back to unset (tests).</summary>
     internal static void Reset()
