@@ -53,10 +53,12 @@ public partial class SplitPacketManager : Manager
     public static bool permitMobileData;
 
     /// <summary>
-    /// <c>LuaSplitPacketManager.LoadStateCallBack(state)</c>; the script host sets it. A failure of the
-    /// script function is raised from the call.
+    /// Reports a state to the scripts: <c>LuaSplitPacketManager.LoadStateCallBack(state)</c> through the
+    /// script host (whose failures are logged there); tests replace it.
     /// </summary>
-    internal static Action<int>? ScriptLoadStateCallBack { get; set; }
+    internal static Action<int>? ScriptLoadStateCallBack { get; set; } = DefaultStateReport;
+
+    internal static void DefaultStateReport(int state) => Util.CallMethod("LuaSplitPacketManager", "LoadStateCallBack", state);
 
     private readonly WaitForEndOfFrame _waitForEndOfFrame = new();
     private readonly Dictionary<string, FilesData> _updateDic = new(StringComparer.Ordinal);

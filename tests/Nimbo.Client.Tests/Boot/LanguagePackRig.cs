@@ -90,7 +90,7 @@ internal sealed class LanguagePackRig : IDisposable
 
     public void Dispose()
     {
-        SplitPacketManager.ScriptLoadStateCallBack = null;
+        SplitPacketManager.ScriptLoadStateCallBack = SplitPacketManager.DefaultStateReport;
         SplitPacketManager.permitMobileData = false;
         Threads.StopWorker();
         World.Dispose();
