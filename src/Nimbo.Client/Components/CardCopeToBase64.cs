@@ -17,7 +17,7 @@ public static class CardCopeToBase64
     private const int FallbackCount = 4;
 
     /// <summary>The share code of the script array's elements 1 to n, each made a 32-bit integer.</summary>
-    public static string ToBase64String(LuaTable luatable)
+    public static string ToBase64String(LuaTable? luatable)
     {
         if (luatable is null) return "";
         int count = luatable.Length;

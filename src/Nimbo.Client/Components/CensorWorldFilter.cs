@@ -61,7 +61,7 @@ public class CensorWorldFilter : Behaviour
 
     internal void init()
     {
-        resManager = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+        resManager = LuaHelper.GetResManager() as ResourceManager;
         if (resManager is null) VT_Debug.LogError("现在");
         StartRoutine(LoadWords());
     }

@@ -96,13 +96,14 @@ public sealed class CardCopeToBase64Tests
             local back = {}
             while iter:MoveNext() do back[#back + 1] = iter.Current end
             local empty = codec.ToBase64String({})
-            return code, table.concat(back, ","), empty, codec.GetClipTextData()
+            return code, table.concat(back, ","), empty, codec.ToBase64String(nil), codec.GetClipTextData()
             """);
 
         Assert.Equal(Convert.ToBase64String(new byte[] { 1, 0, 0, 0, 2, 0, 0, 0, 3, 0, 0, 0, 0x40, 0x9C, 0, 0 }), results[0]);
         Assert.Equal("1,2,3,40000", results[1]);
         Assert.Equal("", results[2]);
         Assert.Equal("", results[3]);
+        Assert.Equal("", results[4]);
     }
 
     [Fact]
