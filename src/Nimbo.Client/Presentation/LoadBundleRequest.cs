@@ -10,6 +10,19 @@ namespace Tessarin;
 /// </summary>
 public class LoadBundleRequest
 {
+    private static ObjectManager? s_objMgr;
+
+    /// <summary>The object manager of the registry; asked again while the one found last is gone.</summary>
+    public static ObjectManager? objMgr
+    {
+        get
+        {
+            if (EngineObject.IsNullOrDestroyed(s_objMgr))
+                s_objMgr = AppFacade.Instance.GetManager<ObjectManager>(ManagerName.Object);
+            return s_objMgr;
+        }
+    }
+
     /// <summary>The template name, without ".prefab".</summary>
     public string name = "";
 
@@ -42,4 +55,27 @@ public class LoadBundleRequest
 
     /// <summary>Objects handed out and not yet given back.</summary>
     public int refCount;
+
+    /// <summary>Whether the request has a live instance of its pool template.</summary>
+    public bool HasPoolInstance => !EngineObject.IsNullOrDestroyed(poolIns);
+
+    /// <summary>
+    /// Gives the templates back: the template's handle, and with a pool template its instance (destroyed)
+    /// and its handle. Each handle is given back once; a second call does nothing.
+    /// </summary>
+    public virtual void Release()
+    {
+        if (prefabAsset is not null)
+        {
+            ResourceManager.QuillonUnLoad(prefabAsset);
+            prefabAsset = null;
+        }
+        if (poolAsset is not null)
+        {
+            if (HasPoolInstance) EngineObject.Destroy(poolIns);
+            poolIns = null;
+            ResourceManager.QuillonUnLoad(poolAsset);
+            poolAsset = null;
+        }
+    }
 }

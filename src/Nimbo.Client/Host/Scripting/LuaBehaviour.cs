@@ -76,6 +76,14 @@ public class LuaBehaviour : Base
         myType = LuaBehaviourType.ObjectWithoutPool;
     }
 
+    /// <summary>Marks the object with the template request that made it (see <see cref="InitObjectType(string, bool, bool)"/>).</summary>
+    [ScriptHidden]
+    public void InitObjectType(LoadBundleRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        InitObjectType(request.name, request.HasPoolInstance, request.pool is not null);
+    }
+
     /// <summary>The pool took the object back (the pool's message "OnDespawned").</summary>
     public void OnDespawned()
     {

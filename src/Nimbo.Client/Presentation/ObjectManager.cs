@@ -1,0 +1,383 @@
+using System.Collections;
+using System.Globalization;
+using Nimbo.Engine;
+using Nimbo.Lua;
+using Quillon;
+using VT_Studio;
+
+namespace Tessarin;
+
+/// <summary>
+/// The framework manager (registry name "ObjectManager") that gives the scripts scene objects made from
+/// named templates. The template name + ".prefab" is loaded once per name; when the asset-name map also
+/// holds name + "Pool.prefab", that template is instantiated once and its spawn pool (registered as
+/// name + "Pool") hands the objects out and takes them back. Otherwise every object is a new instance
+/// and the template is given back when the last of them is despawned. A callback receives the object
+/// first and the caller's parameters after it. Main thread only.
+/// </summary>
+[ScriptExport(Module = "Tessarin")]
+public class ObjectManager : Manager
+{
+    public const string ParentPath = "UI Root/DefaultObjParent";
+
+    /// <summary>Extra parameters passed to a callback at most.</summary>
+    public const int MaxParameters = 6;
+
+    internal const string LoadFailedError = "读取bundle出现严重错误";
+
+    /// <summary>Requests by template name.</summary>
+    internal readonly Dictionary<string, LoadBundleRequest> loadedObject = new(StringComparer.Ordinal);
+
+    private Transform? parent;
+
+    /// <summary>The transform of "UI Root/DefaultObjParent", looked up again on every use until found.</summary>
+    public Transform? Parent
+    {
+        get
+        {
+            if (EngineObject.IsNullOrDestroyed(parent)) parent = SceneObject.Find(ParentPath)?.Transform;
+            return parent;
+        }
+    }
+
+    /// <summary>Drops every request, giving its templates back.</summary>
+    public void Init()
+    {
+        foreach (LoadBundleRequest request in loadedObject.Values) request.Release();
+        loadedObject.Clear();
+    }
+
+    /// <summary>
+    /// Asks for one object of the template <paramref name="name"/>; <paramref name="func"/> is called with
+    /// [object, parameters...] once it exists: at once when the template is loaded, else when the load ends.
+    /// </summary>
+    public void CreateObject(string name, FuncCommonCallback? func, params object?[]? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!loadedObject.TryGetValue(name, out LoadBundleRequest? request))
+        {
+            request = NewRequest(name);
+            request.funcs.Add(func);
+            request.parameters.Add(parameters);
+            StartRoutine(LoadObjectRoutine(request, preload: false, null, null));
+            return;
+        }
+        switch (request.loadProcess)
+        {
+            case TypeLoadProcess.Processing:
+                request.funcs.Add(func);
+                request.parameters.Add(parameters);
+                break;
+            case TypeLoadProcess.Finished:
+                Serve(request, func, parameters);
+                break;
+            default:
+                VT_Debug.LogError(LoadFailedError);
+                break;
+        }
+    }
+
+    /// <summary>One object of a template that has finished loading, at once; none (logged) otherwise.</summary>
+    public SceneObject? CreateObjectImmediate(string name)
+    {
+        if (name is not null && loadedObject.TryGetValue(name, out LoadBundleRequest? request) && request.loadProcess == TypeLoadProcess.Finished)
+        {
+            request.count++;
+            if (request.prefab is null)
+            {
+                VT_Debug.LogError(LoadFailedError);
+                return null;
+            }
+            return HandOut(request);
+        }
+        VT_Debug.LogError("对没有预加载上的obj，使用了马上获取");
+        return null;
+    }
+
+    /// <summary>
+    /// Loads the template <paramref name="objName"/> without handing out an object; <paramref name="func"/>
+    /// is called with [none, parameters...] when it is ready. While the load is under way only the latest
+    /// such callback is kept.
+    /// </summary>
+    public void PreloadObjectBundle(string objName, FuncCommonCallback? func, params object?[]? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(objName);
+        if (!loadedObject.TryGetValue(objName, out LoadBundleRequest? request))
+        {
+            request = NewRequest(objName);
+            StartRoutine(LoadObjectRoutine(request, preload: true, func, parameters));
+            return;
+        }
+        switch (request.loadProcess)
+        {
+            case TypeLoadProcess.Processing:
+                request.preloadFunc = func;
+                request.preloadParam = parameters;
+                break;
+            case TypeLoadProcess.Finished:
+                ParamsCall(func, null, parameters);
+                VT_Debug.Log("PreloadObjectBundle( already finished )------>>>>" + Name + request.count.ToString(CultureInfo.InvariantCulture));
+                break;
+            default:
+                VT_Debug.LogError(LoadFailedError);
+                break;
+        }
+    }
+
+    /// <summary>Gives an object back: into its spawn pool, or destroyed (the last one releases its template).</summary>
+    public void DespawnPrefab(SceneObject? obj, string name) => DespawnPrefab(obj, name, false);
+
+    /// <summary>Gives an object back; with <paramref name="destoryImmediate"/> it is destroyed at once and the counts stay.</summary>
+    public void DespawnPrefab(SceneObject? obj, string name, bool destoryImmediate)
+    {
+        if (!IsValidToDespawn(obj, name)) return;
+        if (destoryImmediate)
+        {
+            EngineObject.DestroyImmediate(obj);
+            return;
+        }
+
+        SpawnPool? spawnPool = SpawnPools.Find(name + "Pool");
+        if (!loadedObject.TryGetValue(name, out LoadBundleRequest? request))
+        {
+            VT_Debug.LogError("已兼容，但请注意：外界进行了非法的Destroy ， name = " + name + "   , obj = " + obj!.Name);
+            EngineObject.Destroy(obj);
+            return;
+        }
+
+        request.refCount--;
+        if (spawnPool is null)
+        {
+            EngineObject.Destroy(obj);
+            if (request.refCount < 1)
+            {
+                request.Release();
+                loadedObject.Remove(name);
+            }
+            return;
+        }
+
+        if (!obj!.ActiveSelf)
+        {
+            obj.SetActive(true);
+            obj.Transform.LocalPosition = Vector3.zero;
+        }
+        spawnPool.Despawn(obj, request.HasPoolInstance ? request.poolIns!.Transform : null);
+    }
+
+    /// <summary>Drops a finished request and gives its templates back; objects handed out stay in the scene.</summary>
+    public void UnloadObjectBundle(string name)
+    {
+        if (name is null || !loadedObject.TryGetValue(name, out LoadBundleRequest? request)) return;
+        switch (request.loadProcess)
+        {
+            case TypeLoadProcess.Finished:
+                request.Release();
+                loadedObject.Remove(name);
+                break;
+            case TypeLoadProcess.Processing:
+                VT_Debug.LogError("删除bundle出现严重错误，因为此时正在读取该bundle");
+                break;
+            default:
+                VT_Debug.LogError("删除bundle出现严重错误");
+                break;
+        }
+    }
+
+    /// <summary>Spawns the template <paramref name="prefabName"/> of the spawn pool <paramref name="poolName"/> under <see cref="Parent"/>; none (logged) when either is missing.</summary>
+    public SceneObject? LoadPrefab(string poolName, string prefabName)
+    {
+        SpawnPool? spawnPool = poolName is null ? null : SpawnPools.Find(poolName);
+        if (spawnPool is null)
+        {
+            VT_Debug.LogError("ObjectManager:LoadPrefab() can not find SpawnPool which name is " + poolName);
+            return null;
+        }
+        if (prefabName is null || !spawnPool.HasTemplate(prefabName))
+        {
+            VT_Debug.LogError("ObjectManager:LoadPrefab() can not find Prefab which name is " + prefabName + " , pool name is " + poolName);
+            return null;
+        }
+        return spawnPool.Spawn(prefabName, Parent);
+    }
+
+    private LoadBundleRequest NewRequest(string name)
+    {
+        var request = new LoadBundleRequest { name = name, loadProcess = TypeLoadProcess.Processing };
+        loadedObject.Add(name, request);
+        return request;
+    }
+
+    /// <summary>
+    /// Loads the template and, when the asset-name map has one, the pool template; makes the pool
+    /// instance, then serves the queued callers, the preload routine's own callback and a preload
+    /// callback stored meanwhile. A template that cannot be loaded drops the request, so that a later
+    /// call tries again, and the queued callers are refused. A request dropped meanwhile (by
+    /// <see cref="Init"/>) gives back what was loaded for it and serves nobody.
+    /// </summary>
+    private IEnumerator LoadObjectRoutine(LoadBundleRequest request, bool preload, FuncCommonCallback? func, object?[]? parameters)
+    {
+        string name = request.name;
+        Asset? prefabHandle = ResourceManager.QuillonLoadAsync<Template>(name + ".prefab");
+        if (prefabHandle is not null)
+        {
+            yield return prefabHandle;
+            request.prefabAsset = prefabHandle;
+            request.prefab = prefabHandle.asset as Template;
+            if (!IsCurrent(request))
+            {
+                request.Release();
+                yield break;
+            }
+        }
+
+        string poolFile = name + "Pool.prefab";
+        if (ResourceManager.QuillonContainsRes(poolFile) && ResourceManager.QuillonLoadAsync<Template>(poolFile) is { } poolHandle)
+        {
+            yield return poolHandle;
+            request.pool = poolHandle.asset as Template;
+            if (request.pool is null) ResourceManager.GiveBackFailed(poolHandle, "ObjectManager");
+            else request.poolAsset = poolHandle;
+        }
+
+        yield return new WaitForEndOfFrame();
+
+        if (!IsCurrent(request))
+        {
+            request.Release();
+            yield break;
+        }
+
+        if (request.prefab is null)
+        {
+            if (!preload) VT_Debug.LogError("加载资源时，取到prefab为null，name = " + name);
+            if (prefabHandle is not null) ResourceManager.GiveBackFailed(prefabHandle, "ObjectManager");
+            request.prefabAsset = null;
+            request.Release();
+            loadedObject.Remove(name);
+            foreach (FuncCommonCallback? _ in request.funcs) VT_Debug.LogError(LoadFailedError);
+            request.funcs.Clear();
+            request.parameters.Clear();
+            request.preloadFunc = null;
+            request.preloadParam = null;
+            yield break;
+        }
+
+        if (request.pool is not null) MakePoolInstance(request, new Vector3(-1500f, 0f, 0f));
+
+        request.loadProcess = TypeLoadProcess.Finished;
+        for (int i = 0; i < request.funcs.Count; i++) Serve(request, request.funcs[i], request.parameters[i]);
+        request.funcs.Clear();
+        request.parameters.Clear();
+        if (preload) ParamsCall(func, null, parameters);
+        if (request.preloadFunc is not null)
+        {
+            FuncCommonCallback pending = request.preloadFunc;
+            object?[]? pendingParameters = request.preloadParam;
+            request.preloadFunc = null;
+            request.preloadParam = null;
+            ParamsCall(pending, null, pendingParameters);
+        }
+    }
+
+    private bool IsCurrent(LoadBundleRequest request)
+        => loadedObject.TryGetValue(request.name, out LoadBundleRequest? current) && ReferenceEquals(current, request);
+
+    /// <summary>Serves one caller of a finished request: one object, then the callback with [object, parameters...].</summary>
+    private void Serve(LoadBundleRequest request, FuncCommonCallback? func, object?[]? parameters)
+    {
+        request.count++;
+        if (request.prefab is null)
+        {
+            VT_Debug.LogError(LoadFailedError);
+            return;
+        }
+        SceneObject? obj = HandOut(request);
+        if (obj is null) return;
+        if (func is not null) ParamsCall(func, obj, parameters);
+        VT_Debug.Log("StartCreateObject------>>>>" + request.name + request.count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Makes or spawns one object of the request, places it under <see cref="Parent"/> and binds its
+    /// <see cref="LuaBehaviour"/> to the request; none when the spawn pool could not give one.
+    /// </summary>
+    protected virtual SceneObject? HandOut(LoadBundleRequest request)
+    {
+        request.refCount++;
+        SceneObject? obj;
+        if (request.pool is null)
+        {
+            obj = request.prefab!.Instantiate();
+        }
+        else
+        {
+            if (!request.HasPoolInstance) MakePoolInstance(request, new Vector3(-1500f, -1500f, 0f));
+            obj = LoadPrefab(request.name + "Pool", request.name);
+        }
+        if (obj is null)
+        {
+            request.refCount--;
+            return null;
+        }
+
+        if (!request.HasPoolInstance) obj.Name = request.name + "_" + request.count.ToString(CultureInfo.InvariantCulture);
+        Transform transform = obj.Transform;
+        transform.SetParent(Parent, false);
+        transform.LocalScale = Vector3.one;
+        transform.LocalPosition = Vector3.zero;
+        transform.LocalRotation = Quaternion.identity;
+
+        LuaBehaviour behaviour = obj.GetComponent<LuaBehaviour>() ?? obj.AddComponent<LuaBehaviour>();
+        behaviour.OnInit(null, false);
+        behaviour.InitObjectType(request);
+        return obj;
+    }
+
+    private void MakePoolInstance(LoadBundleRequest request, Vector3 localPosition)
+    {
+        SceneObject instance = request.pool!.Instantiate();
+        Transform transform = instance.Transform;
+        transform.SetParent(Parent, false);
+        transform.LocalPosition = localPosition;
+        transform.LocalScale = Vector3.one;
+        request.poolIns = instance;
+    }
+
+    private static bool IsValidToDespawn(SceneObject? obj, string name)
+    {
+        if (EngineObject.IsNullOrDestroyed(obj))
+        {
+            VT_Debug.LogError(" now do delete an object ,witch was null already ");
+            return false;
+        }
+        LuaBehaviour? behaviour = obj.GetComponent<LuaBehaviour>();
+        if (behaviour is null)
+        {
+            VT_Debug.LogError("obj need to be despawned, is " + obj.Name);
+            return false;
+        }
+        if (behaviour.objectName != name || (behaviour.myType == LuaBehaviourType.ObjectBehaviour && string.IsNullOrEmpty(behaviour.poolName)))
+        {
+            VT_Debug.LogError(" despawn error, luaBh's objName = " + behaviour.objectName + " , and input name = " + name + ", and luaBh's poolName = " + behaviour.poolName);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Calls the callback with [obj, parameters...], passing at most six parameters.</summary>
+    protected virtual void ParamsCall(FuncCommonCallback? func, SceneObject? obj, object?[]? parameters)
+    {
+        if (func is null) return;
+        object?[] passed = parameters ?? Array.Empty<object?>();
+        if (passed.Length > MaxParameters)
+        {
+            VT_Debug.LogError("参数太多了");
+            passed = passed[..MaxParameters];
+        }
+        var args = new object?[1 + passed.Length];
+        args[0] = obj;
+        passed.CopyTo(args, 1);
+        func(args);
+    }
+}
