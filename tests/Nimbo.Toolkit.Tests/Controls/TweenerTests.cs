@@ -155,4 +155,30 @@ public sealed class TweenerTests
         kit.Step(40);
         Assert.Equal(0f, panel.Alpha, 3);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Size_tweens_move_one_dimension_to_the_target_and_keep_the_table_laid_out(bool width)
+    {
+        using var kit = new UITestKit();
+        var tableObject = new SceneObject("Table");
+        UITable table = tableObject.AddComponent<UITable>();
+        var go = new SceneObject("Sized");
+        go.Transform.SetParent(tableObject.Transform, false);
+        UIWidget widget = go.AddComponent<UIWidget>();
+        widget.Width = 40;
+        widget.Height = 20;
+        kit.Step(1);
+        table.repositionNow = false;
+
+        TweenWidgetSize tween = width ? TweenWidth.Begin(widget, 0.5f, 140) : TweenHeight.Begin(widget, 0.5f, 120);
+        tween.updateTable = true;
+        kit.Step(60);
+
+        Assert.Equal(width ? 140 : 40, widget.Width);
+        Assert.Equal(width ? 20 : 120, widget.Height);
+        Assert.Equal(width ? 140 : 120, tween.value);
+        Assert.Equal(width ? 40 : 20, tween.from);
+    }
 }
