@@ -229,19 +229,33 @@ public sealed partial class World : IDisposable
         catch (Exception e) { Log.Exception(e); }
     }
 
-    /// <summary>Re-evaluates the active state of an object and its descendants and runs the matching steps.</summary>
+    /// <summary>
+    /// Re-evaluates the active state of an object and its descendants, then runs the matching steps down
+    /// the tree: every flag is settled first, so an enable or disable step sees the whole tree's new state.
+    /// </summary>
     internal void RefreshActivation(SceneObject o)
     {
         bool now = o.ComputeActiveInHierarchy();
         if (now == o.activeInHierarchy) return;
-        o.activeInHierarchy = now;
-        if (!CreationStepsSuspended)
+        var changed = new List<SceneObject>();
+        CollectActivationChanges(o, changed);
+        if (CreationStepsSuspended) return;
+        foreach (SceneObject target in changed)
         {
-            if (now) ActivateObject(o);
-            else DeactivateObject(o);
+            if (target.destroyed || target.activeInHierarchy != now) continue;
+            if (now) ActivateObject(target);
+            else DeactivateObject(target);
         }
-        foreach (Transform child in o.Transform.ChildList.ToArray())
-            RefreshActivation(child.SceneObject);
+    }
+
+    private static void CollectActivationChanges(SceneObject o, List<SceneObject> changed)
+    {
+        bool now = o.ComputeActiveInHierarchy();
+        if (now == o.activeInHierarchy) return;
+        o.activeInHierarchy = now;
+        changed.Add(o);
+        foreach (Transform child in o.Transform.ChildList)
+            CollectActivationChanges(child.SceneObject, changed);
     }
 
     private void ActivateObject(SceneObject o)

@@ -161,6 +161,28 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void AnEnableStepSeesTheWholeTreesNewState()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var probe = parent.AddComponent<ChildProbe>();
+        probe.child = child;
+        parent.SetActive(false);
+        Assert.False(probe.childActiveAtDisable);
+        parent.SetActive(true);
+        Assert.True(probe.childActiveAtEnable);
+    }
+
+    private sealed class ChildProbe : Behaviour
+    {
+        public SceneObject? child;
+        public bool childActiveAtEnable, childActiveAtDisable = true;
+        protected internal override void OnEnable() => childActiveAtEnable = child?.ActiveInHierarchy ?? false;
+        protected internal override void OnDisable() => childActiveAtDisable = child?.ActiveInHierarchy ?? true;
+    }
+
+    [Fact]
     public void ReparentingUnderAnInactiveParentDeactivates()
     {
         var inactive = new SceneObject("i");
