@@ -1,0 +1,151 @@
+using System.Collections.Concurrent;
+using Nimbo.Dev;
+using Nimbo.Engine;
+using Tessarin;
+
+namespace Nimbo.Client.Tests.Boot;
+
+[Collection("World")]
+public sealed class ThreadManagerTests : IDisposable
+{
+    private readonly ClientTestEnvironment _env = new();
+    private readonly string _root;
+    private readonly DevServer _server;
+    private readonly ThreadManager _threads;
+
+    public ThreadManagerTests()
+    {
+        _root = Path.Combine(_env.Folder, "cdn");
+        Directory.CreateDirectory(_root);
+        System.IO.File.WriteAllBytes(Path.Combine(_root, "a.bin"), Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray());
+        _server = DevServer.Start(new DevServerOptions { ContentRoot = _root });
+        GameManager.ResetHotUpdateState();
+        _threads = new SceneObject("GameManager").AddComponent<ThreadManager>();
+        _threads.StartWorker();
+    }
+
+    public void Dispose()
+    {
+        _threads.StopWorker();
+        _server.Dispose();
+        GameManager.ResetHotUpdateState();
+        _env.Dispose();
+    }
+
+    private FilesData File(string name, string? md5 = null) =>
+        new($"{name}|{md5 ?? Util.md5file(Path.Combine(_root, name))}|300000", Path.Combine(_env.Folder, "data", name));
+
+    private static ThreadEvent Download(string url, FilesData file) => new() { Key = ThreadManager.DownloadKey, evParams = { url, file } };
+
+    private void StepUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException();
+            _env.World!.Step(0.02f);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_final_report_with_the_total_follows_the_running_counts_then_the_completion_on_the_main_thread(bool withoutLength)
+    {
+        if (withoutLength) _server.SetFault("/a.bin", Fault.NoContentLength);
+        var reports = new List<DownLoadInfo>();
+        var done = new List<NotiData>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new ConcurrentBag<int>();
+        FilesData file = File("a.bin");
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file),
+            d => { threads.Add(Environment.CurrentManagedThreadId); done.Add(d); },
+            p => { threads.Add(Environment.CurrentManagedThreadId); reports.Add(p); });
+        StepUntil(() => done.Count == 1);
+
+        Assert.All(threads, t => Assert.Equal(mainThread, t));
+        DownLoadInfo final = Assert.Single(reports, r => r.downLoadTotalByte is not null);
+        Assert.Same(final, reports[^1]);
+        Assert.Equal((0L, 300_000L), (final.downLoadCurrentByte, final.downLoadTotalByte!.Value));
+        Assert.All(reports[..^1], r => Assert.True(r.downLoadCurrentByte > 0));
+        Assert.Matches("^[0-9]+\\.[0-9]{2} kb/s$", final.downLoadSpeed);
+        Assert.Same(file, done[0].evParam);
+        Assert.Equal(file.md5, Util.md5file(file.localFile));
+    }
+
+    [Fact]
+    public void Two_adds_before_the_first_transfer_ends_send_every_report_to_the_second_pair()
+    {
+        _server.SetFault("/a.bin", Fault.Delayed(TimeSpan.FromMilliseconds(200)));
+        int first = 0, second = 0;
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", File("a.bin")), _ => first++, _ => first++);
+        _threads.AddUpdateEvent(new ThreadEvent { Key = "other" }, _ => second++, _ => { });
+        StepUntil(() => second > 0);
+        Assert.Equal(0, first);
+    }
+
+    [Fact]
+    public void A_failed_transfer_empties_the_queue_ends_the_download_state_and_reports_no_completion()
+    {
+        GameManager.downLoadState = true;
+        int completions = 0;
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "missing.bin", File("a.bin")), _ => completions++, null);
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", File("a.bin")), _ => completions++, null);
+        StepUntil(() => !GameManager.downLoadState);
+        Thread.Sleep(100);
+        _env.World!.Step(0.02f);
+        Assert.Equal(0, completions);
+        Assert.Single(_server.Requests);
+    }
+
+    [Fact]
+    public void Clearing_during_a_transfer_cancels_it_and_its_end_reports_nothing()
+    {
+        _server.SetFault("/a.bin", Fault.Stall(1000));
+        GameManager.downLoadState = true;
+        int reports = 0;
+        FilesData file = File("a.bin");
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), _ => reports++, p => { if (p.downLoadTotalByte is not null) reports++; });
+        StepUntil(() => _server.Requests.Count == 1);
+        Thread.Sleep(100);
+        _threads.ClearNetEvent();
+        Thread.Sleep(200);
+        _env.World!.Step(0.02f);
+        Assert.Equal(0, reports);
+        Assert.True(GameManager.downLoadState);
+        Assert.False(System.IO.File.Exists(file.localFile));
+    }
+
+    [Fact]
+    public void A_corrupt_arrival_never_replaces_the_local_file()
+    {
+        _server.SetFault("/a.bin", Fault.Corrupt);
+        FilesData file = File("a.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(file.localFile)!);
+        System.IO.File.WriteAllText(file.localFile, "previous good copy");
+        NotiData? done = null;
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), d => done = d, null);
+        StepUntil(() => done is not null);
+
+        Assert.Equal("previous good copy", System.IO.File.ReadAllText(file.localFile));
+        Assert.NotEqual(file.md5, done!.ArrivedMd5);
+        Assert.False(System.IO.File.Exists(file.StagingFile));
+    }
+
+    [Fact]
+    public void Unknown_general_jobs_are_dropped_and_an_extract_job_warns_once_and_reports_without_payload()
+    {
+        var done = new List<NotiData>();
+        using var log = new Net.LogCapture();
+        _threads.AddEvent(new ThreadEvent { Key = "Nothing" }, done.Add, null);
+        _threads.AddExtractEvent(new ThreadEvent { Key = "x", evParams = { 1, 2 } }, done.Add, null);
+        StepUntil(() => done.Count == 1);
+        Thread.Sleep(50);
+        _env.World!.Step(0.02f);
+
+        NotiData report = Assert.Single(done);
+        Assert.Equal((ThreadManager.ExtractKey, (object?)null), (report.evName, report.evParam));
+        Assert.Equal(1, log.Count("Warning: Thread evParams: >>2"));
+    }
+}
