@@ -94,7 +94,8 @@ public abstract class UIBasicSprite : UIWidget
         switch (type)
         {
             case UISpriteType.Sliced:
-                SlicedFill(verts, uvs, cols, v, outer, InnerUV, c);
+                // A sliced sprite keeps its borders inside the draw region (a bar shrinks, its ends stay whole).
+                SlicedFill(verts, uvs, cols, Region(v), outer, InnerUV, c);
                 break;
             case UISpriteType.Tiled:
                 TiledFill(verts, uvs, cols, Region(v), InnerUV, c);

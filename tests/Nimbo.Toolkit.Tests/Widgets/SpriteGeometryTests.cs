@@ -41,6 +41,20 @@ public sealed class SpriteGeometryTests
         Assert.Equal(32, DrawOne(kit).VertexCount);
     }
 
+    [Fact]
+    public void A_sliced_sprite_is_drawn_whole_inside_its_draw_region()
+    {
+        using var kit = new UITestKit();
+        UISprite s = UITestKit.AddSprite(kit.AddPanel().SceneObject, UITestKit.MakeAtlas(), "frame", 100, 60);
+        s.SpriteType = UISpriteType.Sliced;
+        s.DrawRegion = new Vector4(0f, 0f, 0.5f, 1f);
+        RecordedDraw d = DrawOne(kit);
+        float[] xs = d.Vertices.Select(v => v.position.x).Distinct().OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { -50f, -42f, -8f, 0f }, xs);
+        float[] us = d.Vertices.Select(v => v.uv.x).Distinct().OrderBy(u => u).ToArray();
+        Assert.Equal(new[] { 0.5f, 0.625f, 0.875f, 1f }, us);
+    }
+
     [Theory]
     [InlineData(UIFillDirection.Horizontal, 0.5f)]
     [InlineData(UIFillDirection.Vertical, 0.25f)]
