@@ -6,7 +6,8 @@ namespace Nimbo.Content;
 /// <summary>
 /// The asset bundles of content/bundles: each folder is a bundle of that name holding its files under their
 /// paths inside the folder. A bundle depends on the bundles that hold the assets its documents refer to and
-/// it does not hold itself. Besides them the build writes the bundle "manifest" ("Manifest.txt": each bundle
+/// it does not hold itself. A folder "&lt;Name&gt;.atlas" of images becomes an atlas and its packed image (see
+/// <see cref="AtlasFolders"/>). Besides them the build writes the bundle "manifest" ("Manifest.txt": each bundle
 /// name with a colon, then its asset paths indented by a tab) and the bundle named after the platform folder
 /// (the dependency manifest).
 /// </summary>
@@ -24,6 +25,7 @@ internal static class ContentBundles
         public List<(string Described, string Reference)> References { get; } = new();
         public SortedSet<string> Dependencies { get; } = new(StringComparer.Ordinal);
         public BundleAssetLookup? Lookup { get; set; }
+        public SortedDictionary<string, List<(string Described, string Path, byte[] Bytes)>> Atlases { get; } = new(StringComparer.Ordinal);
     }
 
     /// <summary>Adds "AssetBundles/&lt;platform&gt;/..." to <paramref name="output"/>.</summary>
@@ -56,13 +58,32 @@ internal static class ContentBundles
             }
             if (SystemLink.Read(source, path, report, out string stored) is not { } bytes) continue;
             assetName = stored[(Folder.Length + 1 + slash + 1)..];
+            if (AtlasFolders.AtlasOf(assetName) is { } atlas)
+            {
+                if (!bundle.Atlases.TryGetValue(atlas, out var images)) bundle.Atlases[atlas] = images = new();
+                images.Add((described, assetName[(atlas.Length + 1)..], bytes));
+                continue;
+            }
             string kind = AssetNames.Extension(assetName);
             foreach (string reference in AssetChecker.Check(described, bytes, kind, report))
                 bundle.References.Add((described, reference));
             if (bundle.Writer.TryAdd(assetName, bytes) is { } clash) report.Error(described, clash);
             else bundle.Entries.Add(new BundleEntry(assetName, kind, bytes.LongLength));
         }
-        foreach (Planned b in bundles.Values) b.Lookup = new BundleAssetLookup(b.Entries);
+        foreach (Planned b in bundles.Values)
+        {
+            foreach ((string atlas, var images) in b.Atlases)
+            {
+                var packed = AtlasFolders.Pack($"{Folder}/{b.Name}/{atlas}", atlas, images, report);
+                if (packed is null) continue;
+                foreach ((string name, byte[] bytes) in packed)
+                {
+                    if (b.Writer.TryAdd(name, bytes) is { } clash) report.Error($"{Folder}/{b.Name}/{atlas}", clash);
+                    else b.Entries.Add(new BundleEntry(name, AssetNames.Extension(name), bytes.LongLength));
+                }
+            }
+            b.Lookup = new BundleAssetLookup(b.Entries);
+        }
 
         CheckNamesAreUnique(bundles.Values, report);
         ResolveReferences(bundles.Values, builtIn, report);

@@ -1,3 +1,4 @@
+using Quillon;
 using Nimbo.Engine;
 
 namespace Tessarin;

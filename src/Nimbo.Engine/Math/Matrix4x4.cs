@@ -137,7 +137,11 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         m30 = n.M41, m31 = n.M42, m32 = n.M43, m33 = n.M44,
     };
 
-    public readonly bool Equals(Matrix4x4 o) => ToNumerics().Equals(o.ToNumerics());
+    public readonly bool Equals(Matrix4x4 o)
+        => m00 == o.m00 && m01 == o.m01 && m02 == o.m02 && m03 == o.m03
+            && m10 == o.m10 && m11 == o.m11 && m12 == o.m12 && m13 == o.m13
+            && m20 == o.m20 && m21 == o.m21 && m22 == o.m22 && m23 == o.m23
+            && m30 == o.m30 && m31 == o.m31 && m32 == o.m32 && m33 == o.m33;
     public override readonly bool Equals(object? obj) => obj is Matrix4x4 m && Equals(m);
     public override readonly int GetHashCode() => ToNumerics().GetHashCode();
     public static bool operator ==(Matrix4x4 a, Matrix4x4 b) => a.Equals(b);

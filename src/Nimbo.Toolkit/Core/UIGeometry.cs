@@ -46,7 +46,7 @@ internal sealed class UIGeometry
         var white = new Color32(255, 255, 255, 255);
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = UIMatrix.MultiplyPoint(widgetToPanel, verts[i]);
+            Vector3 p = widgetToPanel.MultiplyPoint3x4(verts[i]);
             _panelVertices[i] = new RenderVertex(p, hasUv ? uvs[i] : default, hasColor ? cols[i] : white);
             if (p.x < xMin) xMin = p.x;
             if (p.x > xMax) xMax = p.x;

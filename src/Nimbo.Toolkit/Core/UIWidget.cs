@@ -352,10 +352,10 @@ public class UIWidget : UIRect
             refill = true;
         }
         Matrix4x4 world = Transform.LocalToWorldMatrix;
-        if (!_hasTransform || panelMatrixChanged || !UIMatrix.Same(world, _lastWorld))
+        if (!_hasTransform || panelMatrixChanged || world != _lastWorld)
         {
-            Matrix4x4 relative = UIMatrix.Multiply(panelWorldToLocal, world);
-            if (!_hasTransform || !UIMatrix.Same(relative, _lastRelative))
+            Matrix4x4 relative = panelWorldToLocal * world;
+            if (!_hasTransform || relative != _lastRelative)
             {
                 geometry.ApplyTransform(relative);
                 _lastRelative = relative;

@@ -350,7 +350,7 @@ public class UIPanel : UIRect
     internal void UpdateSelf(int frame)
     {
         Matrix4x4 world = Transform.LocalToWorldMatrix;
-        bool moved = !_hasMatrix || !UIMatrix.Same(world, _lastWorld);
+        bool moved = !_hasMatrix || world != _lastWorld;
         if (moved)
         {
             _lastWorld = world;

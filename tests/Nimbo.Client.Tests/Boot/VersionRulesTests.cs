@@ -1,3 +1,4 @@
+using Quillon;
 using System.Text;
 using Nimbo.Engine;
 using Tessarin;
