@@ -1,7 +1,7 @@
 using Nimbo.Client.UI;
 using Nimbo.Engine;
 using Nimbo.Lua;
-using Nimbo.Toolkit;
+using Tessarin;
 
 namespace Nimbo.Client;
 
@@ -29,8 +29,8 @@ public sealed class VirtualEffectScr : Behaviour, IImageEffect
     private float _blurSpreadSize;
     private Material? _curMaterial;
 
-    /// <summary>Finds preloaded shaders by name; the engine's registry until the shader list is wired in.</summary>
-    internal static Func<string, Shader?> FindPreloadShader { get; set; } = ShaderRegistry.Find;
+    /// <summary>Finds preloaded shaders by name (tests replace it).</summary>
+    internal static Func<string, Shader?> FindPreloadShader { get; set; } = ShaderList.GetPreloadShader;
 
     [ScriptHidden]
     public Material? CurMaterial => _curMaterial ??= CurShader is null ? null : new Material(CurShader) { Name = "VirtualEffect" };

@@ -1,8 +1,9 @@
 namespace Nimbo.Engine;
 
 /// <summary>
-/// A video as an image sequence: a data asset (".asset", type "VideoClip") listing its frame textures and
-/// its frame rate, e.g. <c>{"type": "VideoClip", "fields": {"frameRate": 12, "frames": [{"asset": "intro/f00.png"}]}}</c>.
+/// A video as an image sequence: a data asset (".asset", type "VideoClip") with its frame rate and either
+/// its frame textures (<c>"frames": [{"asset": "intro/f00.png"}, ...]</c>) or a folder of the built-in
+/// resources whose images are the frames in name order (<c>"frameFolder": "video"</c>, read on first use).
 /// </summary>
 public sealed class VideoClip : ScriptableData
 {
@@ -12,6 +13,11 @@ public sealed class VideoClip : ScriptableData
     public float frameRate = DefaultFrameRate;
 
     public List<Texture2D?> frames = new();
+
+    /// <summary>A built-in resource folder whose textures, by name, are the frames when <see cref="frames"/> is empty.</summary>
+    public string frameFolder = "";
+
+    private bool _folderRead;
 
     public VideoClip() { }
 
@@ -24,7 +30,22 @@ public sealed class VideoClip : ScriptableData
 
     public float FrameRate => frameRate > 0f && float.IsFinite(frameRate) ? frameRate : DefaultFrameRate;
 
-    public int FrameCount => frames?.Count ?? 0;
+    public int FrameCount => Frames.Count;
+
+    /// <summary>The frames: the listed ones, else those of <see cref="frameFolder"/>.</summary>
+    public List<Texture2D?> Frames
+    {
+        get
+        {
+            frames ??= new List<Texture2D?>();
+            if (frames.Count == 0 && !_folderRead && !string.IsNullOrEmpty(frameFolder))
+            {
+                _folderRead = true;
+                frames.AddRange(Resources.LoadAll<Texture2D>(frameFolder));
+            }
+            return frames;
+        }
+    }
 
     /// <summary>Play time in seconds: frame count / frame rate.</summary>
     public double Length => FrameCount / (double)FrameRate;
@@ -40,6 +61,6 @@ public sealed class VideoClip : ScriptableData
         }
         double position = Math.Floor(Math.Max(0d, time) * FrameRate);
         index = position >= count ? count - 1 : (int)position;
-        return frames[index];
+        return Frames[index];
     }
 }

@@ -1,4 +1,5 @@
 using Nimbo.Engine;
+using Tessarin;
 
 namespace Nimbo.Client.Tests.UI;
 
@@ -17,7 +18,7 @@ public sealed class VirtualEffectScrTests : IDisposable
 
     public void Dispose()
     {
-        VirtualEffectScr.FindPreloadShader = ShaderRegistry.Find;
+        VirtualEffectScr.FindPreloadShader = ShaderList.GetPreloadShader;
         _world.Dispose();
         _env.Dispose();
     }
