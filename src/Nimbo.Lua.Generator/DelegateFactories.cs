@@ -46,7 +46,14 @@ namespace Nimbo.Lua.Generator
             string args = string.Join(", ", ps.Select((p, i) => "a" + i));
             string typeArgs = string.Join(", ", ps.Select(p => ValueKinds.Name(p.Type)));
             string body;
-            if (ps.Length <= 3)
+            if (ps.Length == 1 && ps[0].IsParams)
+            {
+                // A params array reaches the script function as separate arguments.
+                body = returns
+                    ? "var r = f.Call(a0); return r.Length > 0 && r[0] is " + ValueKinds.Name(invoke.ReturnType) + " v ? v : default(" + ValueKinds.Name(invoke.ReturnType) + ");"
+                    : "f.Call(a0);";
+            }
+            else if (ps.Length <= 3)
             {
                 if (!returns)
                     body = ps.Length == 0 ? "f.Invoke();" : "f.Invoke<" + typeArgs + ">(" + args + ");";

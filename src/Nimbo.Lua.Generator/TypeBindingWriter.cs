@@ -12,6 +12,10 @@ namespace Nimbo.Lua.Generator
         private static readonly HashSet<string> s_objectMembers = new HashSet<string>(StringComparer.Ordinal)
             { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone", "ReferenceEquals" };
 
+        /// <summary>A static method of a bound type that only shares its name with an object member (a static GetType(string)).</summary>
+        private static bool IsOwnStaticMethod(ISymbol m)
+            => m is IMethodSymbol { IsStatic: true } method && method.ContainingType.SpecialType != SpecialType.System_Object && method.Parameters.Length > 0;
+
         private readonly BindingGenerator.Export _export;
         private readonly INamedTypeSymbol _type;
         private readonly string _class;
@@ -115,7 +119,7 @@ namespace Nimbo.Lua.Generator
                 foreach (ISymbol m in t.GetMembers())
                 {
                     if (m.DeclaredAccessibility != Accessibility.Public || (!m.CanBeReferencedByName && !(m is IPropertySymbol { IsIndexer: true }))) continue;
-                    if (IsHidden(m) || s_objectMembers.Contains(m.Name)) continue;
+                    if (IsHidden(m) || (s_objectMembers.Contains(m.Name) && !IsOwnStaticMethod(m))) continue;
                     switch (m)
                     {
                         case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary:

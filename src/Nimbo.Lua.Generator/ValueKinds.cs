@@ -85,7 +85,7 @@ namespace Nimbo.Lua.Generator
             }
             if (t is INamedTypeSymbol named)
             {
-                string full = named.ToDisplayString();
+                string full = named.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
                 switch (full)
                 {
                     case Engine + "Vector2": return new ValueKind("ctx.IsVector(L, {i})", "ctx.ToVector2(L, {i}, {m})", "ctx.PushVector2(L, {v});");

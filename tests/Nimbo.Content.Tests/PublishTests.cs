@@ -72,4 +72,36 @@ public sealed class PublishTests : IDisposable
         Assert.StartsWith("packetbundles/encvpacket.nimbo3d|", File.ReadAllText(Path.Combine(_content.Out("cdn"), "Stage", "StreamingAssets", "otherPacket.txt")));
         Assert.False(Directory.Exists(Path.Combine(_content.Out("cdn"), "A")));
     }
+    [Fact]
+    public void Pack_files_in_the_server_folder_are_published_beside_the_pack_list()
+    {
+        byte[] voice = Encoding.UTF8.GetBytes("english voice");
+        _content.Write("server/packetbundles/en/voice.nimbo3d", voice);
+        _content.Write("server/otherPacket.txt",
+            $"packetbundles/en/voice.nimbo3d|{ContentFixture.Md5(voice)}|{voice.Length}|encvpacket\n"
+            + $"packetbundles/kr/pic.nimbo3d|{new string('b', 32)}|7|krpicpacket\n");
+        var (code, _, errors) = _content.Publish("cdn", 2);
+        Assert.True(code == 0, errors);
+        foreach (string folder in new[] { "A", "B" })
+        {
+            string root = Path.Combine(_content.Out("cdn"), folder, "StreamingAssets");
+            Assert.Equal(voice, File.ReadAllBytes(Path.Combine(root, "packetbundles", "en", "voice.nimbo3d")));
+            Assert.False(File.Exists(Path.Combine(root, "packetbundles", "kr", "pic.nimbo3d")));
+        }
+    }
+
+    [Theory]
+    [InlineData("packetbundles/en/voice.nimbo3d|{md5}|99|encvpacket", "has MD5")]
+    [InlineData("packetbundles/en/voice.nimbo3d|{other}|13|encvpacket", "has MD5")]
+    [InlineData("../voice.nimbo3d|{md5}|13|encvpacket", "is not a plain relative path")]
+    [InlineData("hotVersion|{md5}|13|encvpacket", "is also in files.txt")]
+    public void A_pack_file_must_match_its_line(string line, string message)
+    {
+        byte[] voice = Encoding.UTF8.GetBytes("english voice");
+        _content.Write("server/packetbundles/en/voice.nimbo3d", voice);
+        _content.Write("server/otherPacket.txt", line.Replace("{md5}", ContentFixture.Md5(voice)).Replace("{other}", new string('c', 32)) + "\n");
+        var (code, _, errors) = _content.Publish("cdn", 2);
+        Assert.Equal(ContentTool.ContentErrorExitCode, code);
+        Assert.Contains(message, errors);
+    }
 }

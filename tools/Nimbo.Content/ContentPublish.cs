@@ -10,7 +10,8 @@ namespace Nimbo.Content;
 /// "SeverMenuConfig.json" (from content/server, or neutral defaults); in each rollout folder: "hotVersion"
 /// (the revision), the packaged files of the revision ("clientVersion.txt" with the revision as its fourth
 /// number, "fastAddress.txt", "gameconfig.txt", "files.txt" and every listed file at its path) and
-/// "otherPacket.txt" (content/server/otherPacket.txt, or empty).
+/// "otherPacket.txt" (content/server/otherPacket.txt, or empty) with the pack files it lists that lie in
+/// content/server at their list path (their MD5 and size must match the line).
 /// </summary>
 internal sealed class ContentPublish(ContentOptions options, ContentReport report)
 {
@@ -43,13 +44,14 @@ internal sealed class ContentPublish(ContentOptions options, ContentReport repor
         output.Add(SuspensionFile, ServerJson(source, SuspensionFile, """{ "code": 0 }""", CheckSuspension));
         output.Add(MenuConfigFile, ServerJson(source, MenuConfigFile, """{ "isGiftOpen": false }""", CheckMenuConfig));
         byte[] packList = source.ReadServerFile(PackListFile) ?? Array.Empty<byte>();
-        CheckPackList(packList, packaged);
+        List<(string Path, byte[] Bytes)> packFiles = CheckPackList(source, packList, packaged);
         if (report.HasErrors) return;
 
         foreach (string folder in options.RolloutFolders)
         {
             output.Add(folder + HotVersionFile, Encoding.UTF8.GetBytes(revision.ToString(CultureInfo.InvariantCulture)));
             output.Add(folder + PackListFile, packList);
+            foreach ((string path, byte[] bytes) in packFiles) output.Add(folder + path, bytes);
             output.AddAll(folder, packaged);
         }
         output.WriteTo(options.OutDir, options.RolloutFolders, report);
@@ -93,23 +95,47 @@ internal sealed class ContentPublish(ContentOptions options, ContentReport repor
             : root.TryGetProperty("isGiftOpen", out JsonElement gift) && gift.ValueKind is not (JsonValueKind.True or JsonValueKind.False) ? "\"isGiftOpen\" must be true or false"
             : null;
 
-    /// <summary>Pack list lines: path|md5|size|pack, pack one of the lower-case pack names.</summary>
-    private void CheckPackList(byte[] bytes, OutputTree packaged)
+    /// <summary>
+    /// Pack list lines: path|md5|size|pack, pack one of the lower-case pack names. Returns the listed files
+    /// found in content/server at their path, whose bytes must have the line's MD5 and size.
+    /// </summary>
+    private List<(string Path, byte[] Bytes)> CheckPackList(ContentSource source, byte[] bytes, OutputTree packaged)
     {
         string described = $"{ContentSource.ServerFolder}/{PackListFile}";
+        var files = new List<(string Path, byte[] Bytes)>();
         string[] lines = Encoding.UTF8.GetString(bytes).Replace("\r", "", StringComparison.Ordinal).Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             if (lines[i].Trim().Length == 0) continue;
             string[] fields = lines[i].Split('|');
             if (fields.Length < 4 || !s_packNames.Contains(fields[3].Trim(), StringComparer.Ordinal)
-                || fields[1].Trim().Length != 32 || !double.TryParse(fields[2].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                || fields[1].Trim().Length != 32 || !double.TryParse(fields[2].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double size))
             {
                 report.Error(described, $"line {i + 1} is not path|md5|size|pack with a known pack name");
                 continue;
             }
-            if (packaged.Files.ContainsKey(fields[0].Trim()))
-                report.Error(described, $"line {i + 1}: '{fields[0].Trim()}' is also in files.txt");
+            string path = fields[0].Trim();
+            if (!IsPlainPath(path))
+            {
+                report.Error(described, $"line {i + 1}: '{path}' is not a plain relative path");
+                continue;
+            }
+            if (packaged.Files.ContainsKey(path) || path is HotVersionFile or PackListFile)
+            {
+                report.Error(described, $"line {i + 1}: '{path}' is also in files.txt");
+                continue;
+            }
+            if (source.ReadServerFile(path) is not { } file) continue;
+            string md5 = UpdateList.Md5(file);
+            if (md5 != fields[1].Trim() || file.LongLength != size)
+                report.Error(described, $"line {i + 1}: {ContentSource.ServerFolder}/{path} has MD5 {md5} and size {file.LongLength}");
+            else if (!files.Exists(f => f.Path == path))
+                files.Add((path, file));
         }
+        return files;
     }
+
+    private static bool IsPlainPath(string path) =>
+        path.Length > 0 && !path.Contains('\\') && !path.Contains(':') && !path.StartsWith('/')
+        && path.Split('/').All(part => part.Trim().Length > 0 && part != "." && part != "..");
 }

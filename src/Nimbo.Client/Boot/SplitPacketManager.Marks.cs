@@ -8,7 +8,7 @@ namespace Tessarin;
 /// marked, so the next version check updates even without a new revision) and one key per pack (its
 /// lower-case name; 1 = wanted). Marking does nothing while updates are off.
 /// </summary>
-public partial class SplitPacketManager : Manager
+public partial class SplitPacketManager
 {
     public const string OpenGameCheckKey = "OtherPacket";
 
@@ -28,6 +28,14 @@ public partial class SplitPacketManager : Manager
 
     /// <summary>Does nothing: voice packs are downloaded on demand without being kept up to date.</summary>
     public static void SetCvPlayerPrefabs(int languageIntValue) { }
+
+    /// <summary>True when the language's voice pack is not marked wanted (other ids: false).</summary>
+    public static bool CheckCvNeedDownLoad(int languageIntValue) =>
+        languageIntValue is >= 1 and <= 5 && GetPlayerPrefabs(PacketKey((OtherPacket)languageIntValue)) == 0;
+
+    /// <summary>True when the language's picture pack is not marked wanted (other ids: false).</summary>
+    public static bool CheckPicNeedDownLoad(int languageIntValue) =>
+        languageIntValue is >= 1 and <= 5 && GetPlayerPrefabs(PacketKey((OtherPacket)(languageIntValue + 5))) == 0;
 
     public static void SetOpenGameCheck()
     {

@@ -3,22 +3,20 @@ using Nimbo.Engine;
 namespace Nimbo.Desktop;
 
 /// <summary>
-/// The desktop's phone side: static calls go to the registered class stand-ins; the activity records
-/// the calls made to it (the analytics and SDK sinks) and logs their method names, never their
-/// arguments; a few plain Java value classes can be created as inert handles. Everything else
-/// (unknown classes and objects, typed activity calls) fails with <see cref="PhoneBridgeException"/>,
-/// so callers take their fallbacks.
+/// The desktop's phone side: static calls go to the registered class stand-ins, and the activity's
+/// methods to the stand-in registered for <see cref="PublisherSdkStandIn.ActivityClassName"/>, except the
+/// analytics sinks' activity methods (<see cref="SinkMethods"/>), which are recorded with the calls of the
+/// analytics stand-in and logged by method name, never with their arguments. A few plain Java value
+/// classes can be created as inert handles (parameter maps). Everything else (unknown classes, other
+/// objects) fails with <see cref="PhoneBridgeException"/>, so callers take their fallbacks.
 /// </summary>
 internal sealed class DesktopPhoneBridge : IPhoneBridge
 {
-    private readonly object _sync = new();
-    private readonly Dictionary<string, IPhoneClassStandIn> _classes = new(StringComparer.Ordinal);
-    private readonly List<PhoneCall> _recorded = new();
-    private readonly HashSet<PhoneObject> _valueObjects = new();
-    private long _nextHandle = 1;
-
-    /// <summary>Class name of the desktop's activity handle.</summary>
-    public const string ActivityClassName = "com.kestrune.nimbo.GameActivity";
+    /// <summary>Activity methods of the analytics sinks: recorded, answered by nothing.</summary>
+    public static readonly IReadOnlySet<string> SinkMethods = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "adjustTrackEvent", "addAppEvents", "doLumhallCustomEvent",
+    };
 
     /// <summary>Java classes whose objects the desktop makes as inert handles (parameter maps and values).</summary>
     public static readonly IReadOnlySet<string> ValueClasses = new HashSet<string>(StringComparer.Ordinal)
@@ -26,19 +24,12 @@ internal sealed class DesktopPhoneBridge : IPhoneBridge
         "java.util.HashMap", "java.lang.String", "java.lang.Double", "android.graphics.Rect",
     };
 
-    public PhoneObject Activity { get; } = new(ActivityClassName, 0);
-
-    /// <summary>The calls made to the activity and the analytics stand-in, in order.</summary>
-    public IReadOnlyList<PhoneCall> RecordedCalls
-    {
-        get { lock (_sync) return _recorded.ToArray(); }
-    }
-
-    internal void Record(PhoneCall call)
-    {
-        lock (_sync) _recorded.Add(call);
-        Log.Info($"Phone (desktop): {call.ClassName}.{call.MethodName}");
-    }
+    private readonly object _sync = new();
+    private readonly Dictionary<string, IPhoneClassStandIn> _classes = new(StringComparer.Ordinal);
+    private readonly PhoneObject _activity = new(PublisherSdkStandIn.ActivityClassName, 0);
+    private readonly List<PhoneCall> _recorded = new();
+    private readonly HashSet<PhoneObject> _valueObjects = new();
+    private long _nextHandle = 1;
 
     /// <summary>
     /// Builds the bridge with the native-configuration stand-in and makes it the process's
@@ -54,9 +45,22 @@ internal sealed class DesktopPhoneBridge : IPhoneBridge
         var bridge = new DesktopPhoneBridge();
         string settingsFile = Path.Combine(programFolder, NativeConfigSettings.DefaultRelativePath);
         bridge.Register(new GameNativeApiStandIn(NativeConfigSettings.Load(settingsFile, args, defaults)));
+        bridge.Register(new PublisherSdkStandIn());
         bridge.Register(new AnalyticsStandIn(bridge));
         PhoneBridge.Current = bridge;
         return bridge;
+    }
+
+    /// <summary>The analytics sinks' calls (activity methods and the analytics class), in order.</summary>
+    public IReadOnlyList<PhoneCall> RecordedCalls
+    {
+        get { lock (_sync) return _recorded.ToArray(); }
+    }
+
+    internal void Record(PhoneCall call)
+    {
+        lock (_sync) _recorded.Add(call);
+        Log.Info($"Phone (desktop): {call.ClassName}.{call.MethodName}");
     }
 
     /// <summary>Adds or replaces the stand-in of a class.</summary>
@@ -76,20 +80,20 @@ internal sealed class DesktopPhoneBridge : IPhoneBridge
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(methodName);
-        if (ReferenceEquals(target, Activity))
+        if (ReferenceEquals(target, _activity) && SinkMethods.Contains(methodName))
         {
-            Record(new PhoneCall(PhoneCallKind.Instance, ActivityClassName, methodName, (object?[])(args ?? []).Clone(), target, null));
+            Record(new PhoneCall(PhoneCallKind.Instance, target.ClassName, methodName, (object?[])(args ?? []).Clone(), target, null));
             return;
         }
         lock (_sync)
         {
             if (_valueObjects.Contains(target)) return;
         }
-        throw new PhoneBridgeException($"no phone object {target} on the desktop");
+        FindObject(target).CallStatic(methodName, args ?? []);
     }
 
     public T Call<T>(PhoneObject target, string methodName, params object?[] args) =>
-        throw new PhoneBridgeException($"{target}.{methodName} has no answer on the desktop");
+        PhoneValues.ConvertResult<T>(FindObject(target).CallStatic(methodName, args ?? []), target.ClassName + "." + methodName);
 
     public PhoneObject NewObject(string className, params object?[] args)
     {
@@ -103,7 +107,21 @@ internal sealed class DesktopPhoneBridge : IPhoneBridge
         }
     }
 
-    public PhoneObject GetCurrentActivity() => Activity;
+    public PhoneObject GetCurrentActivity()
+    {
+        lock (_sync)
+        {
+            if (_classes.ContainsKey(_activity.ClassName)) return _activity;
+        }
+        throw new PhoneBridgeException("no activity on the desktop");
+    }
+
+    private IPhoneClassStandIn FindObject(PhoneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!ReferenceEquals(target, _activity)) throw new PhoneBridgeException($"no phone object {target} on the desktop");
+        return Find(target.ClassName);
+    }
 
     private IPhoneClassStandIn Find(string className)
     {

@@ -347,7 +347,7 @@ public sealed partial class World : IDisposable
             if (!o.activeInHierarchy) continue;
             DeactivateObject(o);
         }
-        root.Transform.DetachForDestroy();
+        // Destroy steps see the hierarchy as it was; the tree leaves its parent afterwards.
         foreach (SceneObject o in objects)
         {
             foreach (Component c in o.ComponentList.ToArray())
@@ -369,6 +369,7 @@ public sealed partial class World : IDisposable
             o.activeInHierarchy = false;
             o.destroyed = true;
         }
+        root.Transform.DetachForDestroy();
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

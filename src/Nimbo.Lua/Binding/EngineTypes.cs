@@ -15,3 +15,7 @@ using Nimbo.Lua;
 [assembly: ScriptExportType(typeof(Application))]
 [assembly: ScriptExportType(typeof(Screen))]
 [assembly: ScriptExportType(typeof(LuaLooper))]
+[assembly: ScriptExportType(typeof(AudioClip))]
+[assembly: ScriptExportType(typeof(AudioSource))]
+[assembly: ScriptExportType(typeof(AudioMixer))]
+[assembly: ScriptExportType(typeof(AudioMixerGroup))]

@@ -83,7 +83,7 @@ public sealed unsafe partial class ScriptContext
         {
             if (!_delegateFactories.TryGetValue(target, out var factory))
                 throw new ScriptArgumentException($"{member}: no script function can become a {target.Name}");
-            return factory(new LuaFunction(this, NewRef(L, idx)));
+            return ScriptDelegates.Remember(factory, new LuaFunction(this, NewRef(L, idx)));
         }
         if (t == TypeTable)
         {

@@ -267,7 +267,7 @@ public sealed unsafe partial class ScriptContext
     {
         int t = lua_type(L, idx);
         if (t == TypeNil || t == TypeNone) return null;
-        if (t == TypeFunction) return factory(new LuaFunction(this, NewRef(L, idx)));
+        if (t == TypeFunction) return ScriptDelegates.Remember(factory, new LuaFunction(this, NewRef(L, idx)));
         if (ObjectAt(L, idx) is T d) return d;
         throw ArgError(L, idx, member, typeof(T).Name);
     }

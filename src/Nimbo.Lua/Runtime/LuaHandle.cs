@@ -52,6 +52,37 @@ public abstract class LuaHandle : IDisposable
 
     public void Dispose() => Release();
 
+    /// <summary>
+    /// Whether both handles are alive and refer to the very same script value (raw equality: the same
+    /// function or table, however many handles were taken on it).
+    /// </summary>
+    public bool SameValue(LuaHandle? other)
+    {
+        if (other is null || !IsAlive || !other.IsAlive || other.Context != Context) return false;
+        if (ReferenceEquals(this, other)) return true;
+        nint L = Context.L;
+        lua_checkstack(L, 2);
+        lua_rawgeti(L, RegistryIndex, Reference);
+        lua_rawgeti(L, RegistryIndex, other.Reference);
+        bool same = lua_rawequal(L, -1, -2) != 0;
+        lua_pop(L, 2);
+        return same;
+    }
+
+    /// <summary>The value's type and address as the scripts' tostring shows it ("function: 0x..."); "released" when inert.</summary>
+    public override string ToString()
+    {
+        if (!IsAlive) return "released " + Kind;
+        nint L = Context.L;
+        lua_checkstack(L, 1);
+        lua_rawgeti(L, RegistryIndex, Reference);
+        nint address = lua_topointer(L, -1);
+        lua_pop(L, 1);
+        return Kind + ": 0x" + address.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private string Kind => this is LuaFunction ? "function" : "table";
+
     /// <summary>Pushes the value (nil when inert or when L belongs to another state).</summary>
     internal void PushTo(nint L, ScriptContext ctx)
     {

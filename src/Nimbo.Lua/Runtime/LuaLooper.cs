@@ -15,21 +15,30 @@ public class LuaLooper : Behaviour
     /// <summary>Released references freed per late beat.</summary>
     public int CollectStepBudget { get; set; } = 256;
 
+    /// <summary>No beat fires before this frame (<see cref="Time.FrameCount"/>); 0 lets them fire at once.</summary>
+    public int FirstFrame { get; set; }
+
     protected override void Update()
     {
-        if (State is { IsClosed: false } s) s.FireUpdateBeat(Time.DeltaTime, Time.UnscaledDeltaTime);
+        if (Beating(out LuaState? s)) s.FireUpdateBeat(Time.DeltaTime, Time.UnscaledDeltaTime);
     }
 
     protected override void LateUpdate()
     {
-        if (State is not { IsClosed: false } s) return;
+        if (!Beating(out LuaState? s)) return;
         s.FireLateUpdateBeat();
         s.CollectReleased(CollectStepBudget);
     }
 
     protected override void FixedUpdate()
     {
-        if (State is { IsClosed: false } s) s.FireFixedUpdateBeat(Time.FixedDeltaTime);
+        if (Beating(out LuaState? s)) s.FireFixedUpdateBeat(Time.FixedDeltaTime);
+    }
+
+    private bool Beating([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaState? state)
+    {
+        state = State;
+        return state is { IsClosed: false } && Time.FrameCount >= FirstFrame;
     }
 
     protected override void OnDestroy() => State = null;

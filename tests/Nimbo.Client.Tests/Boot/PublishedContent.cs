@@ -21,8 +21,11 @@ internal sealed class PublishedContent : IDisposable
     public string FolderA => Path.Combine(Server, "A", "StreamingAssets");
     public string FolderB => Path.Combine(Server, "B", "StreamingAssets");
 
-    /// <summary>Builds both; <paramref name="changedBundles"/> of <paramref name="bundles"/> text bundles differ in the newer revision.</summary>
-    public static PublishedContent Create(int revision = 2, int bundles = 3, int changedBundles = 3, int bytesPerBundle = 2000)
+    /// <summary>
+    /// Builds both; <paramref name="changedBundles"/> of <paramref name="bundles"/> text bundles differ in the
+    /// newer revision. <paramref name="addContent"/> writes further content files before the tool runs.
+    /// </summary>
+    public static PublishedContent Create(int revision = 2, int bundles = 3, int changedBundles = 3, int bytesPerBundle = 2000, Action<PublishedContent>? addContent = null)
     {
         var content = new PublishedContent(Path.Combine(Path.GetTempPath(), "nimbo-hotupdate-" + Guid.NewGuid().ToString("N")));
         content.Write("config/clientVersion.txt", PackageVersion + "\n");
@@ -37,16 +40,19 @@ internal sealed class PublishedContent : IDisposable
             content.Write($"bundles/{name}/{name}.txt", Filler(name + " old ", bytesPerBundle));
             if (i < changedBundles) content.Write($"server/overrides/bundles/{name}/{name}.txt", Filler(name + " new ", bytesPerBundle));
         }
+        addContent?.Invoke(content);
         content.Run("build", "--content", content.Content, "--out", Path.Combine(content.Root, "app"));
         content.Run("publish", "--content", content.Content, "--out", content.Server, "--revision", revision.ToString(CultureInfo.InvariantCulture));
         return content;
     }
 
-    public void Write(string path, string text)
+    public void Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
+
+    public void Write(string path, byte[] bytes)
     {
         string full = Path.Combine(Content, path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
+        File.WriteAllBytes(full, bytes);
     }
 
     /// <summary>Replaces a file of the server tree ("suspension.txt", "A/StreamingAssets/hotVersion").</summary>

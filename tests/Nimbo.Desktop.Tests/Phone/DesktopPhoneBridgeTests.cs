@@ -173,6 +173,7 @@ public sealed class DesktopPhoneBridgeTests : IDisposable
         Assert.Throws<PhoneBridgeException>(() => bridge.CallStatic<int>("com.other.Api", "Nimbo_ConfingChannel"));
         Assert.Throws<PhoneBridgeException>(() => bridge.CallStatic<int>(Api, "Nimbo_ConfigChannel"));
         Assert.Throws<PhoneBridgeException>(() => bridge.CallStatic<int>(Api, "Nimbo_ConfingChannel", "extra"));
+        Assert.Throws<PhoneBridgeException>(() => bridge.Call(new PhoneObject(PublisherSdkStandIn.ActivityClassName, 0), "doInit", "SDKMain"));
         Assert.Throws<PhoneBridgeException>(() => bridge.NewObject("com.other.Api"));
         Assert.Throws<PhoneBridgeException>(() => bridge.Call(new PhoneObject("com.other.Api", 1), "m"));
         Assert.Throws<PhoneBridgeException>(() => bridge.Call<int>(bridge.GetCurrentActivity(), "m"));

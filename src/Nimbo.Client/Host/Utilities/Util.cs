@@ -188,6 +188,27 @@ public static class Util
         return go.AddComponent(type);
     }
 
+    /// <summary>
+    /// Calls the script function <paramref name="module"/> + "." + <paramref name="func"/> through the
+    /// script host ("LuaScriptMgr"); its results, or null when the host, its state or the function is missing.
+    /// </summary>
+    public static object?[]? CallMethod(string module, string func, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        ArgumentNullException.ThrowIfNull(func);
+        LuaManager? host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (EngineObject.IsNullOrDestroyed(host)) return null;
+        return host.CallFunction(module + "." + func, args);
+    }
+
+    /// <summary>The template of that name in <paramref name="bundle"/>, or null (also without a bundle).</summary>
+    public static Template? LoadAsset(AssetBundle? bundle, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (bundle is null || bundle.IsUnloaded) return null;
+        return bundle.LoadAsset<Template>(name);
+    }
+
     /// <summary>Runs the runtime's garbage collection, unloads unreferenced assets, then collects the script state's garbage.</summary>
     public static void ClearMemory()
     {

@@ -1,0 +1,26 @@
+namespace Nimbo.Engine;
+
+/// <summary>A named state of an <see cref="Animator"/> with the behaviours attached to it.</summary>
+public sealed class AnimatorState
+{
+    private readonly List<StateMachineBehaviour> _behaviours = new();
+
+    internal AnimatorState(string name) { Name = name; }
+
+    public string Name { get; }
+
+    public IReadOnlyList<StateMachineBehaviour> Behaviours => _behaviours;
+
+    public T AddBehaviour<T>() where T : StateMachineBehaviour, new()
+    {
+        var behaviour = new T();
+        _behaviours.Add(behaviour);
+        return behaviour;
+    }
+
+    public void AddBehaviour(StateMachineBehaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        _behaviours.Add(behaviour);
+    }
+}
