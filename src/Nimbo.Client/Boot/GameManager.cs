@@ -123,7 +123,7 @@ public partial class GameManager : Manager, IHotUpdateHost
         if (AppConst.UpdateMode)
         {
             SetGameConfig(ReadLines(_outConfigPath));
-            BeginPackCollection?.Invoke();
+            facade.GetManager<SplitPacketManager>(ManagerName.SplitPackage)?.BeginCollectPacket();
         }
         string platform = Quillon.Utility.GetPlatformName() ?? "";
         string dataPath = Path.Combine(Path.Combine(Util.DataPath, "AssetBundles"), platform);
@@ -156,9 +156,6 @@ public partial class GameManager : Manager, IHotUpdateHost
     public void QuitGame() => Application.Quit();
 
     // ---- the boot ------------------------------------------------------------------------------
-
-    /// <summary>Runs the language-pack collection after the game configuration (with the update switch on); none until packs exist.</summary>
-    internal static Action? BeginPackCollection { get; set; }
 
     private IBootScriptHost? ScriptHost => BootScriptHost.Locate(facade.GetManager<Component>(ManagerName.Lua));
 

@@ -97,7 +97,7 @@ internal sealed class BootRig : IDisposable
         World?.Dispose();
         Server.Dispose();
         SceneManager.Source = _previousSource;
-        BootScriptHost.ManagerType = null;
+        BootScriptHost.ManagerType = typeof(LuaManager);
         Main.isInitAll = false;
         AppFacade.ResetInstance();
         GameManager.ResetHotUpdateState();
