@@ -10,7 +10,7 @@ end
 
 function Main()
     print("Main: the scripts are running")
-    local panelMgr = LuaHelper.GetPanelManager()
+    local panelMgr = Tessarin.LuaHelper.GetPanelManager()
     if panelMgr == nil then
         print("Main: no PanelManager")
         return

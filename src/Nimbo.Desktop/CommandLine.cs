@@ -24,7 +24,7 @@ internal static class CommandLine
           --screenshot FILE   write the window's pixels as PNG to FILE after the last frame
                               (after frame N with --frames); not available with --headless
           --data-root DIR     keep the application data folder (Nimbo_Data) under DIR
-          --scene NAME        the scene to load first (default "demo")
+          --scene NAME        the scene to load first (default "intro")
           --reachability none|carrier|lan
                               report this network reachability instead of the real one
           --help              show this text

@@ -5,8 +5,8 @@ namespace Nimbo.Desktop;
 /// <summary>What the command line asks of one run of the program.</summary>
 internal sealed record DesktopOptions
 {
-    /// <summary>The scene loaded when none is named.</summary>
-    public const string DefaultScene = "demo";
+    /// <summary>The scene loaded when none is named: the logo intro, which goes on to "main".</summary>
+    public const string DefaultScene = "intro";
 
     /// <summary>Run without a window: the world steps with a manual clock and draws into the recording device.</summary>
     public bool Headless { get; init; }

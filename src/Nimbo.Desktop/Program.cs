@@ -11,6 +11,8 @@ internal static class Program
     public const int FailureExitCode = 1;
     public const int NoWindowExitCode = 3;
 
+    /// <summary>Native configuration of a desktop run unless the settings file or the command line says otherwise.</summary>
+    internal static readonly IReadOnlyList<string> NativeConfigDefaults = ["Nimbo_ConfigHotUpdate=false"];
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -36,7 +38,7 @@ internal static class Program
             ScreenWidth = WindowHost.DefaultWidth,
             ScreenHeight = WindowHost.DefaultHeight,
         });
-        DesktopPhoneBridge.Install(args.ToArray(), AppContext.BaseDirectory);
+        DesktopPhoneBridge.Install(args.ToArray(), AppContext.BaseDirectory, NativeConfigDefaults);
         Reachability.Override = options.Reachability;
         // The built-in resources ship with the program, whatever the data root.
         string resourcesFile = Path.Combine(AppContext.BaseDirectory, Application.DataFolderName, ContainerResourceStore.DefaultFileName);
@@ -47,6 +49,7 @@ internal static class Program
         }
         using var resources = new ContainerResourceStore(resourcesFile);
         Resources.Configure(resources);
+        Nimbo.Client.ClientRuntime.Initialize();
         try
         {
             return options.Headless ? HeadlessHost.Run(options, error) : WindowHost.Run(options, error);

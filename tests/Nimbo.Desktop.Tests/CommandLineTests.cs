@@ -10,7 +10,7 @@ public sealed class CommandLineTests
         Assert.Null(options.Frames);
         Assert.Null(options.ScreenshotPath);
         Assert.Null(options.DataRoot);
-        Assert.Equal("demo", options.Scene);
+        Assert.Equal("intro", options.Scene);
         Assert.Empty(options.GameArguments);
     }
 

@@ -19,7 +19,7 @@ public sealed class WindowSmokeTests
         string path = Path.Combine(Path.GetTempPath(), $"nimbo-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            ProgramProcess.Result result = ProgramProcess.Run(TimeSpan.FromMinutes(2), "--frames", "10", "--screenshot", path);
+            ProgramProcess.Result result = ProgramProcess.Run(TimeSpan.FromMinutes(2), "--scene", "demo", "--frames", "10", "--screenshot", path);
             Skip.If(result.ExitCode == 3, $"the window could not be opened: {result.Error.Trim()}");
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; error output:\n{result.Error}");
             Assert.True(File.Exists(path), "no screenshot was written");
@@ -94,7 +94,7 @@ public sealed class WindowSmokeTests
         string path = Path.Combine(Path.GetTempPath(), $"nimbo-last-{Guid.NewGuid():N}.png");
         try
         {
-            ProgramProcess.Result result = ProgramProcess.RunAndSignal(TimeSpan.FromMinutes(2), WindowHost.FirstFrameMessage, "--screenshot", path);
+            ProgramProcess.Result result = ProgramProcess.RunAndSignal(TimeSpan.FromMinutes(2), WindowHost.FirstFrameMessage, "--scene", "demo", "--screenshot", path);
             Skip.If(result.ExitCode == 3, $"the window could not be opened: {result.Error.Trim()}");
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; error output:\n{result.Error}");
             ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);

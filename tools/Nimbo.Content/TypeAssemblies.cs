@@ -37,11 +37,28 @@ internal static class TypeAssemblies
             {
                 Assembly assembly = AssemblyLoadContext.Default.LoadFromAssemblyPath(full);
                 RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+                LoadReferencesBeside(assembly, Path.GetDirectoryName(full)!, new HashSet<string>(StringComparer.Ordinal));
             }
             catch (Exception e) when (e is BadImageFormatException or FileLoadException or FileNotFoundException or TypeInitializationException)
             {
                 report.Error(path, $"the --types assembly could not be loaded: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// Loads the assemblies that <paramref name="assembly"/> references and that lie in <paramref name="folder"/>
+    /// (the client and toolkit beside the program), so types the program only names indirectly are seen too.
+    /// </summary>
+    private static void LoadReferencesBeside(Assembly assembly, string folder, HashSet<string> seen)
+    {
+        foreach (AssemblyName reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name is not { } name || !seen.Add(name)) continue;
+            if (!File.Exists(Path.Combine(folder, name + ".dll"))) continue;
+            Assembly loaded = AssemblyLoadContext.Default.LoadFromAssemblyName(reference);
+            RuntimeHelpers.RunModuleConstructor(loaded.ManifestModule.ModuleHandle);
+            LoadReferencesBeside(loaded, folder, seen);
         }
     }
 

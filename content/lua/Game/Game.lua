@@ -3,6 +3,7 @@ Game = Game or {}
 
 function Game.OnInitOK(gameManager)
     print("Game.OnInitOK: " .. tostring(gameManager))
+    if gameManager ~= nil then gameManager:CloseHotUpdateView() end
     Network.Connect()
 end
 

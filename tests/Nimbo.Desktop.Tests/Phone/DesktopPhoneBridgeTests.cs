@@ -176,6 +176,23 @@ public sealed class DesktopPhoneBridgeTests : IDisposable
         Assert.Throws<PhoneBridgeException>(() => bridge.Call(new PhoneObject(PublisherSdkStandIn.ActivityClassName, 0), "doInit", "SDKMain"));
         Assert.Throws<PhoneBridgeException>(() => bridge.NewObject("com.other.Api"));
         Assert.Throws<PhoneBridgeException>(() => bridge.Call(new PhoneObject("com.other.Api", 1), "m"));
+        Assert.Throws<PhoneBridgeException>(() => bridge.Call<int>(bridge.GetCurrentActivity(), "m"));
+    }
+
+    [Fact]
+    public void The_activity_records_sink_calls_and_logs_their_method_but_not_their_arguments()
+    {
+        DesktopPhoneBridge bridge = Install();
+        bridge.Call(bridge.GetCurrentActivity(), "doLumhallCustomEvent", "before_guide_1_1", "secret-token");
+        bridge.CallStatic(AnalyticsStandIn.NativeClassName, "onEvent", "before_guide_1_1");
+        PhoneObject map = bridge.NewObject("java.util.HashMap", 1);
+        bridge.Call(map, "put", "k", "v");
+
+        Assert.Equal(new[] { "doLumhallCustomEvent", "onEvent" }, bridge.RecordedCalls.Select(c => c.MethodName));
+        Assert.Equal("secret-token", bridge.RecordedCalls[0].Arguments[1]);
+        Assert.Contains(_log, l => l.Text.Contains("doLumhallCustomEvent", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log, l => l.Text.Contains("secret-token", StringComparison.Ordinal));
+        Assert.Equal(AnalyticsStandIn.DeviceId, bridge.CallStatic<string>(AnalyticsStandIn.NativeClassName, "getDeviceId"));
     }
 
     [Fact]

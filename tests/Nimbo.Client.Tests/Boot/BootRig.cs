@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Nimbo.Client.Sdk;
+using Nimbo.Dev;
+using Nimbo.Engine;
+using Tessarin;
+
+namespace Nimbo.Client.Tests.Boot;
+
+/// <summary>
+/// A headless start of the program: packaged content from the content tool, the login gateway of a dev
+/// server, the scene "main" from its scene document, the start-up with a recording script host.
+/// </summary>
+internal sealed class BootRig : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    private sealed class MainSceneSource : ISceneSource
+    {
+        private readonly TemplateDocument _main = TemplateDocument.Parse(File.ReadAllText(MainScenePath()), "main.scene");
+        public bool HasScene(string name) => name == "main";
+        public void Populate(string name, Scene scene) => _main.PopulateScene(scene, null);
+    }
+
+    private readonly ClientTestEnvironment _env;
+    private readonly ISceneSource? _previousSource = SceneManager.Source;
+    private readonly List<string> _log = new();
+
+    public BootRig(PublishedContent content, int channel = 1100, bool withWorld = true)
+    {
+        Content = content;
+        _env = new ClientTestEnvironment(withWorld: false);
+        Server = DevServer.Start(new DevServerOptions());
+        Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfingChannel", channel);
+        Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigHotUpdate", false);
+        Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigEnableLog", true);
+        Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigServerLogin", Server.GatewayUrl);
+        Bridge.Answer(TalkingDataUtil.NativeClassName, "getDeviceId", "dev-1");
+        PhoneBridge.Current = Bridge;
+        ClientTestEnvironment.ReloadAppConst();
+        GameManager.ResetHotUpdateState();
+        GameTrack.ResetCache();
+        GameTrack.ConfigLoader = () => null;
+        BootScriptHost.ManagerType = typeof(FakeScriptHost);
+        FakeScriptHost.Clear();
+        Log.MessageLogged += (level, text) => { lock (_log) _log.Add(level + ": " + text); };
+        CopyFolder(content.Packaged, Application.StreamingAssetsPath);
+        SceneManager.Source = new MainSceneSource();
+        if (withWorld) StartProcess();
+    }
+
+    public PublishedContent Content { get; }
+    public DevServer Server { get; }
+    public RecordingPhoneBridge Bridge { get; } = new();
+    public World World { get; private set; } = null!;
+    public string DataFolder => Util.DataPath;
+
+    public List<string> LogLines
+    {
+        get { lock (_log) return [.. _log]; }
+    }
+
+    public GameManager? Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+
+    public HotUpdateView? View => SceneObject.Find(GameManager.HotUpdateViewPath)?.GetComponent<HotUpdateView>();
+
+    /// <summary>A new process: empty registry and facade, a fresh world; the data folder stays.</summary>
+    public void StartProcess()
+    {
+        World?.Dispose();
+        Facade.ResetRegistry();
+        AppFacade.ResetInstance();
+        Main.isInitAll = false;
+        GameManager.ResetHotUpdateState();
+        World = new World();
+        World.LoadSceneNow("main");
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(FrameTime);
+    }
+
+    public void RunUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; !condition(); i++)
+        {
+            if (i > maxFrames || clock.Elapsed > TimeSpan.FromSeconds(60))
+                throw new TimeoutException("The boot did not get there. Script host: " + string.Join(", ", FakeScriptHost.Calls) + "\n" + string.Join("\n", LogLines.TakeLast(20)));
+            World.Step(FrameTime);
+            if (i % 10 == 0) Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        World?.Dispose();
+        Server.Dispose();
+        SceneManager.Source = _previousSource;
+        BootScriptHost.ManagerType = typeof(LuaManager);
+        Main.isInitAll = false;
+        AppFacade.ResetInstance();
+        GameManager.ResetHotUpdateState();
+        GameTrack.ConfigLoader = static () => Resources.Load<GameTrackConfig>(GameTrackConfig.ResourceName);
+        GameTrack.ResetCache();
+        _env.Dispose();
+    }
+
+    public static string MainScenePath()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content", "builtin", "main.scene");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("content/builtin/main.scene was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+}
