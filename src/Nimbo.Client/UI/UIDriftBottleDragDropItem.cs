@@ -1,0 +1,63 @@
+using Nimbo.Engine;
+using Nimbo.Toolkit;
+
+namespace Nimbo.Client.UI;
+
+/// <summary>
+/// A drag-drop item that stays under its parent while dragged and reports its phases through callbacks.
+/// The toolkit's move and release steps run only when <see cref="baseOnDragDropMove"/> and
+/// <see cref="baseOnDragDropRelease"/> ask for them.
+/// </summary>
+public class UIDriftBottleDragDropItem : UIDragDropItem
+{
+    [NotTemplateField] public Action? onDragDropStart;
+    [NotTemplateField] public Action? onDragDropStop;
+    /// <summary>Told of every drag step with the delta (x, y).</summary>
+    [NotTemplateField] public Action<float, float>? onDragDropMoveDelegate;
+    /// <summary>Told of the release with the surface under the touch (null over nothing).</summary>
+    [NotTemplateField] public Action<SceneObject?>? onDragDropReleaseDelegate;
+
+    /// <summary>Also run the toolkit's move step (the item follows the drag).</summary>
+    [TemplateField] public bool baseOnDragDropMove;
+    /// <summary>Also run the toolkit's release step (re-enabling, re-parenting, end step).</summary>
+    [TemplateField] public bool baseOnDragDropRelease;
+
+    /// <summary>Start step: as the toolkit's, except that the item is not moved under the drag-drop root.</summary>
+    protected override void OnDragDropStart()
+    {
+        SetUp();
+        if (mDragScrollView is not null) mDragScrollView.Enabled = false;
+        if (mButton is not null) mButton.isEnabled = false;
+        else if (mCollider is not null) mCollider.Enabled = false;
+        mParent = Transform.Parent;
+        mRoot = UIRoot.Find(mParent);
+        mGrid = mParent?.SceneObject.GetComponentInParent<UIGrid>();
+        mTable = mParent?.SceneObject.GetComponentInParent<UITable>();
+        Vector3 p = Transform.LocalPosition;
+        p.z = 0f;
+        Transform.LocalPosition = p;
+        TweenPosition? tween = SceneObject.GetComponent<TweenPosition>();
+        if (tween is not null) tween.Enabled = false;
+        SpringPosition? spring = SceneObject.GetComponent<SpringPosition>();
+        if (spring is not null) spring.Enabled = false;
+        UITools.MarkParentAsChanged(SceneObject);
+        if (mTable is not null) mTable.repositionNow = true;
+        if (mGrid is not null) mGrid.repositionNow = true;
+        onDragDropStart?.Invoke();
+    }
+
+    protected override void OnDragDropMove(Vector2 delta)
+    {
+        onDragDropMoveDelegate?.Invoke(delta.x, delta.y);
+        if (baseOnDragDropMove) base.OnDragDropMove(delta);
+    }
+
+    protected override void OnDragDropRelease(SceneObject? surface)
+    {
+        onDragDropReleaseDelegate?.Invoke(surface);
+        if (baseOnDragDropRelease) base.OnDragDropRelease(surface);
+    }
+
+    /// <summary>End step: only the stop callback.</summary>
+    protected override void OnDragDropEnd() => onDragDropStop?.Invoke();
+}

@@ -1,0 +1,47 @@
+using Nimbo.Client.UI;
+using Nimbo.Engine;
+using Nimbo.Toolkit;
+
+namespace Nimbo.Client.Tests.UI;
+
+[Collection("World")]
+public sealed class UIDriftBottleDragDropItemTests : IDisposable
+{
+    private readonly DragStage _stage = new();
+
+    public void Dispose() => _stage.Dispose();
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void The_item_stays_under_its_parent_and_runs_the_toolkit_steps_only_when_asked(bool baseMove, bool baseRelease)
+    {
+        UIDriftBottleDragDropItem item = _stage.Middle.AddComponent<UIDriftBottleDragDropItem>();
+        item.baseOnDragDropMove = baseMove;
+        item.baseOnDragDropRelease = baseRelease;
+        var calls = new List<string>();
+        float movedY = 0f;
+        item.onDragDropStart = () => calls.Add("start " + item.Transform.Parent!.Name);
+        item.onDragDropMoveDelegate = (_, y) => movedY += y;
+        item.onDragDropReleaseDelegate = surface => calls.Add("release " + surface?.Name);
+        item.onDragDropStop = () => calls.Add("stop");
+        _stage.Step();
+        Collider collider = item.SceneObject.GetComponent<Collider>()!;
+
+        _stage.PressAndDragDown();
+        Assert.Same(_stage.Grid.Transform, item.Transform.Parent);
+        Assert.False(collider.Enabled);
+        Assert.Equal(baseMove, item.Transform.LocalPosition.y < -100f);
+        _stage.Touches.Release();
+        _stage.Step();
+
+        Assert.True(movedY < -200f);
+        var expected = new List<string> { "start Grid", "release Target" };
+        if (baseRelease) expected.Add("stop");
+        Assert.Equal(expected, calls);
+        Assert.Equal(baseRelease, collider.Enabled);
+        Assert.Empty(UIDragDropItem.draggedItems);
+    }
+}
