@@ -14,6 +14,9 @@ internal static class CommandLine
     /// <summary>Exit code for a command line that cannot be used.</summary>
     public const int UsageExitCode = 2;
 
+    /// <summary>Game arguments that name a real server and so switch the embedded servers off.</summary>
+    private static readonly string[] RealServerKeys = ["Nimbo_ConfigServerCdn", "Nimbo_ConfigServerLogin"];
+
     public const string Usage =
         """
         Usage: Nimbo [options] [key=value ...]
@@ -27,6 +30,10 @@ internal static class CommandLine
           --scene NAME        the scene to load first (default "intro")
           --reachability none|carrier|lan
                               report this network reachability instead of the real one
+          --servers dev|real  dev (the default) starts the development content server, login gateway
+                              and sample game server in the program on loopback and points the game at
+                              them; real uses the configured servers. Naming a server on the command line
+                              (Nimbo_ConfigServerCdn=URL or Nimbo_ConfigServerLogin=URL) means real.
           --help              show this text
 
         Arguments of the form key=value are left to the game.
@@ -38,6 +45,7 @@ internal static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         var options = new DesktopOptions();
         var gameArguments = new List<string>();
+        string? serversNamed = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -101,6 +109,13 @@ internal static class CommandLine
                     options = options with { Scene = value };
                     break;
                 }
+                case "--servers":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string value, out error)) return null;
+                    if (value is not ("dev" or "real")) return Fail(out error, $"--servers takes dev or real, not \"{value}\".");
+                    serversNamed = value;
+                    break;
+                }
                 default:
                     return Fail(out error, $"Unknown option \"{name}\".");
             }
@@ -108,7 +123,11 @@ internal static class CommandLine
 
         if (options.Headless && options.ScreenshotPath is not null)
             return Fail(out error, "--screenshot needs a window and cannot be used with --headless.");
-        return options with { GameArguments = gameArguments };
+        bool realServerNamed = gameArguments.Any(a => RealServerKeys.Any(key => a.StartsWith(key + "=", StringComparison.Ordinal)));
+        if (serversNamed == "dev" && realServerNamed)
+            return Fail(out error, "--servers dev cannot be used with Nimbo_ConfigServerCdn= or Nimbo_ConfigServerLogin=.");
+        bool embedded = serversNamed is null ? !realServerNamed : serversNamed == "dev";
+        return options with { GameArguments = gameArguments, EmbeddedServers = embedded };
     }
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int index, string name, string? inlineValue, out string value, out string? error)

@@ -27,6 +27,12 @@ internal sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>
+    /// Start the development content server, login gateway and game server in the process and point the
+    /// configuration at them. Off with "--servers real" or when the command line names a content or login server.
+    /// </summary>
+    public bool EmbeddedServers { get; init; } = true;
+
     /// <summary>Arguments left for the game itself (key=value and other words without leading dashes), in order.</summary>
     public IReadOnlyList<string> GameArguments { get; init; } = Array.Empty<string>();
 }

@@ -11,8 +11,11 @@ internal static class Program
     public const int FailureExitCode = 1;
     public const int NoWindowExitCode = 3;
 
-    /// <summary>Native configuration of a desktop run unless the settings file or the command line says otherwise.</summary>
+    /// <summary>Native configuration of a run with real servers unless the settings file or the command line says otherwise.</summary>
     internal static readonly IReadOnlyList<string> NativeConfigDefaults = ["Nimbo_ConfigHotUpdate=false"];
+
+    /// <summary>The platform folder of the desktop's content.</summary>
+    internal const string ContentPlatform = "Windows";
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -38,7 +41,14 @@ internal static class Program
             ScreenWidth = WindowHost.DefaultWidth,
             ScreenHeight = WindowHost.DefaultHeight,
         });
-        DesktopPhoneBridge.Install(args.ToArray(), AppContext.BaseDirectory, NativeConfigDefaults);
+        using EmbeddedServers? servers = options.EmbeddedServers ? EmbeddedServers.TryStart(AppContext.BaseDirectory, ContentPlatform, out problem) : null;
+        if (options.EmbeddedServers && servers is null)
+        {
+            error.WriteLine($"Nimbo: {problem}");
+            return FailureExitCode;
+        }
+        DesktopPhoneBridge.Install(args.ToArray(), AppContext.BaseDirectory, servers?.NativeConfigDefaults ?? NativeConfigDefaults);
+        servers?.SetSocketAddress();
         Reachability.Override = options.Reachability;
         // The built-in resources ship with the program, whatever the data root.
         string resourcesFile = Path.Combine(AppContext.BaseDirectory, Application.DataFolderName, ContainerResourceStore.DefaultFileName);

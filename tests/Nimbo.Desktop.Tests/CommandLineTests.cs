@@ -53,7 +53,20 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--servers", "dev")]
+    [InlineData(true, "Nimbo_ConfigHotUpdate=false", "Nimbo_ConfigServerPay=https://pay.example/")]
+    [InlineData(false, "--servers=real")]
+    [InlineData(false, "Nimbo_ConfigServerCdn=https://cdn.example/Windows/")]
+    [InlineData(false, "Nimbo_ConfigServerLogin=http://127.0.0.1:9/")]
+    [InlineData(true, "Nimbo_ConfigServerLoginX=http://127.0.0.1:9/")]
+    public void The_embedded_servers_run_unless_real_servers_are_asked_for(bool embedded, params string[] args)
+        => Assert.Equal(embedded, Parse(args).EmbeddedServers);
+
+    [Theory]
     [InlineData("Unknown option \"--bogus\"", "--bogus")]
+    [InlineData("--servers takes dev or real", "--servers", "local")]
+    [InlineData("--servers dev cannot be used with", "--servers", "dev", "Nimbo_ConfigServerCdn=https://cdn.example/")]
     [InlineData("Unknown option \"-x\"", "-x")]
     [InlineData("Unknown option \"--Frames\"", "--Frames", "3")]
     [InlineData("--frames needs a value", "--frames")]

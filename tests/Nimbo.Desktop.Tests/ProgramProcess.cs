@@ -14,7 +14,7 @@ internal static class ProgramProcess
     public static Result Run(TimeSpan timeout, params string[] args) => RunAndSignal(timeout, null, args);
 
     /// <summary>
-    /// Runs the program; once a line of its standard output contains <paramref name="readyText"/> it is sent
+    /// Runs the program; once a line of its standard output or error contains <paramref name="readyText"/> it is sent
     /// SIGTERM (the way a desktop session asks a program to quit). Null never signals.
     /// </summary>
     public static Result RunAndSignal(TimeSpan timeout, string? readyText, params string[] args)
@@ -49,6 +49,7 @@ internal static class ProgramProcess
         {
             if (e.Data is null) return;
             lock (error) error.AppendLine(e.Data);
+            if (readyText is not null && e.Data.Contains(readyText, StringComparison.Ordinal)) ready.TrySetResult();
         };
         if (!process.Start()) throw new InvalidOperationException("The program did not start.");
         process.StandardInput.Close();

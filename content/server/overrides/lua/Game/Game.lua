@@ -4,6 +4,7 @@ Game = Game or {}
 function Game.OnInitOK(gameManager)
     print("Game.OnInitOK (hot-updated revision): " .. tostring(gameManager))
     if gameManager ~= nil then gameManager:CloseHotUpdateView() end
+    Network.Connect()
 end
 
 return Game
