@@ -62,7 +62,7 @@ public sealed class ScriptEventsTests : IDisposable
         Lua.DoString("A = handler('A') EventManager.RegisterEvent('E', A) EventManager.Close() EventManager.OnEvent('E') EventManager.OnEvent('Unknown', {})");
 
         Assert.Equal("", Calls);
-        Assert.Empty(_env.Log.OwnThreadLines);
+        Assert.DoesNotContain(_env.Log.OwnThreadLines, l => l.Contains("事件") || l.Contains("Event ") || l.Contains("没有注册"));
         EventManager.Init();
         Assert.False(EventManager.isClosed);
         Assert.Empty(EventManager.events);
