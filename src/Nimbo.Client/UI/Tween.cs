@@ -46,6 +46,9 @@ public static class Tween
         return tween;
     }
 
+    /// <summary>A new, empty sequence.</summary>
+    public static TweenSequence GetSequence() => new();
+
     private static float[] ToFloats(LuaTable table)
     {
         object?[] items = table.ToArray();

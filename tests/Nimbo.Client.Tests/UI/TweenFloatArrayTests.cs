@@ -77,4 +77,17 @@ public sealed class TweenFloatArrayTests : IDisposable
         tween.Sample(0.5f, false);   // from [0.5] to [1] at half: 0.75
         Assert.Equal(0.75f, tween.valueArray![0], 3);
     }
+
+    [Theory]
+    [InlineData(0.5f, 5f)]
+    [InlineData(1.3f, 10f)]
+    [InlineData(-0.2f, 0f)]
+    public void The_eased_factor_is_clamped_before_interpolating(float factor, float expected)
+    {
+        TweenFloatArray tween = Tween.GetTweenFloatArray(0f, 10f, 1f);
+        tween.Enabled = false;
+        tween.animationCurve = new AnimationCurve(new Keyframe(0f, factor), new Keyframe(1f, factor));
+        tween.Sample(0.5f, false);
+        Assert.Equal(new[] { expected }, tween.valueArray);
+    }
 }
