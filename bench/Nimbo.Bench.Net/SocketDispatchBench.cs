@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Nimbo.Dev;
 using Nimbo.Engine;
+using Nimbo.Lua;
 using Tessarin;
 
 namespace Nimbo.Bench.Net;
@@ -9,8 +10,9 @@ namespace Nimbo.Bench.Net;
 /// <summary>
 /// Frames per second from the sample game server's socket to the network manager's dispatch on the main
 /// thread: the server writes a burst of frames, the main thread steps frames until every one has gone
-/// through "DispatchMessage". The command reads each frame's header as a script would; the Lua end is
-/// not part of this measurement. The engine log is off (the per-frame log lines are still built).
+/// through "DispatchMessage". Measured with a command that reads each frame's header, and with the real
+/// dispatch command into a Lua <c>Network.OnProtocolMessage</c> reading it through the bound codec.
+/// The engine log is off (the per-frame log lines are still built).
 /// </summary>
 internal static class SocketDispatchBench
 {
@@ -35,16 +37,69 @@ internal static class SocketDispatchBench
         }
     }
 
+    /// <summary>The script end for the Lua measurement: a real script state and its module "Network".</summary>
+    private sealed class LuaNetworkCalls : INetworkScriptCalls, IDisposable
+    {
+        private const string NetworkModule = "Network = { checksum = 0 }\nfunction Network.OnSocket(code, value) end\nfunction Network.OnProtocolMessage(code, stream, inBackground)\n    Network.checksum = Network.checksum + stream:unmarshal_int()\nend\n";
+
+        private readonly LuaState _lua = new();
+        private readonly LuaFunction _onMessage;
+        private readonly LuaFunction _onSocket;
+
+        public LuaNetworkCalls()
+        {
+            _lua.DoString(NetworkModule);
+            _onMessage = _lua.GetFunction("Network.OnProtocolMessage")!;
+            _onSocket = _lua.GetFunction("Network.OnSocket")!;
+        }
+
+        public bool OnSocket(int code, int value)
+        {
+            _onSocket.Call(code, value);
+            CountingCommand.SocketEvents++;
+            return true;
+        }
+
+        public bool OnProtocolMessage(int code, OctetsStream stream, bool inBackground)
+        {
+            _onMessage.Call(code, stream, inBackground);
+            CountingCommand.Frames++;
+            return true;
+        }
+
+        public void Dispose() => _lua.Dispose();
+    }
+
     public static void Run()
+    {
+        Run(lua: false);
+        Run(lua: true);
+    }
+
+    private static void Run(bool lua)
     {
         bool logWas = Log.Enabled;
         Log.Enabled = false;
+        LuaNetworkCalls? calls = null;
         try
         {
+            Facade.ResetRegistry();
+            AppFacade.ResetInstance();
+            CountingCommand.Frames = 0;
+            CountingCommand.SocketEvents = 0;
             using var world = new World();
             using GameServer server = GameServer.Start();
             _ = new SceneObject(Facade.GameManagerObjectName);
-            AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(CountingCommand));
+            if (lua)
+            {
+                calls = new LuaNetworkCalls();
+                NetworkManager.ScriptCalls = calls;
+                AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+            }
+            else
+            {
+                AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(CountingCommand));
+            }
             AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
             NetworkManager manager = AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)!;
             AppConst.SocketAddress = server.Host;
@@ -52,7 +107,9 @@ internal static class SocketDispatchBench
             manager.SendConnect();
             StepUntil(world, () => CountingCommand.SocketEvents >= 1 && server.Sessions.Count == 1);
 
-            Console.WriteLine("socket -> dispatch: frames pushed by the game server, drained by the network manager");
+            Console.WriteLine(lua
+                ? "socket -> Network.OnProtocolMessage in Lua: frames pushed by the game server"
+                : "socket -> dispatch: frames pushed by the game server, drained by the network manager");
             Burst(world, server, frames: 20_000, bodyBytes: 16, report: false); // warm-up
             Burst(world, server, frames: 200_000, bodyBytes: 16, report: true);
             Burst(world, server, frames: 200_000, bodyBytes: 256, report: true);
@@ -61,6 +118,8 @@ internal static class SocketDispatchBench
         }
         finally
         {
+            NetworkManager.ScriptCalls = null;
+            calls?.Dispose();
             Log.Enabled = logWas;
         }
     }
