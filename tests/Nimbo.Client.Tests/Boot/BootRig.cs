@@ -25,13 +25,15 @@ internal sealed class BootRig : IDisposable
     private readonly ISceneSource? _previousSource = SceneManager.Source;
     private readonly List<string> _log = new();
 
-    public BootRig(PublishedContent content, int channel = 1100, bool withWorld = true)
+    /// <param name="hotUpdate">Serve the published newer revision and switch the hot update on.</param>
+    public BootRig(PublishedContent content, int channel = 1100, bool withWorld = true, bool hotUpdate = false)
     {
         Content = content;
         _env = new ClientTestEnvironment(withWorld: false);
-        Server = DevServer.Start(new DevServerOptions());
+        Server = DevServer.Start(new DevServerOptions { ContentRoot = hotUpdate ? content.Server : null });
         Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfingChannel", channel);
-        Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigHotUpdate", false);
+        Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigHotUpdate", hotUpdate);
+        if (hotUpdate) Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigServerCdn", Server.BaseUrl);
         Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigEnableLog", true);
         Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigServerLogin", Server.GatewayUrl);
         Bridge.Answer(TalkingDataUtil.NativeClassName, "getDeviceId", "dev-1");
