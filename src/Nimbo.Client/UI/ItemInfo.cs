@@ -4,7 +4,7 @@ using VT_Studio;
 namespace Nimbo.Client.UI;
 
 /// <summary>One item of a <see cref="UIUnevenWrapContent"/>: its kind, couple, place in its run and column borders along x.</summary>
-public class ItemInfo
+public class ItemInfo : IBorderedItem
 {
     /// <summary>The item's kind: the content's A name for kind A, anything else is kind B.</summary>
     public string name;
@@ -39,4 +39,7 @@ public class ItemInfo
            + "，本组内index：" + localIndex.ToString(CultureInfo.InvariantCulture)
            + "，边界值：[" + borderStart.ToString(CultureInfo.InvariantCulture) + ", "
            + borderEnd.ToString(CultureInfo.InvariantCulture) + "]";
+
+    float IBorderedItem.BorderStart => borderStart;
+    float IBorderedItem.BorderEnd => borderEnd;
 }

@@ -7,7 +7,7 @@ namespace Nimbo.Client.UI;
 /// of its line along the scroll axis, and the item root lent to it (-1 while it has none).
 /// </summary>
 [ScriptExport]
-public sealed class ScrollItem
+public sealed class ScrollItem : IBorderedItem
 {
     /// <summary>The item type, 0 to the grid's type count - 1.</summary>
     public int profabType;
@@ -49,4 +49,7 @@ public sealed class ScrollItem
     {
         if (localIndex > 0) localIndex--;
     }
+
+    float IBorderedItem.BorderStart => borderStart;
+    float IBorderedItem.BorderEnd => borderEnd;
 }

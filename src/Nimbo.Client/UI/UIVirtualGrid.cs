@@ -188,37 +188,8 @@ public abstract class UIVirtualGrid : Behaviour
     {
         oldMinIndex = minIndex;
         oldMaxIndex = maxIndex;
-        float l = curLeft, r = curRight;
-        if (l < leftBorder)
-        {
-            l = leftBorder;
-            r = leftBorder + spanX;
-        }
-        if (r > rightBorder)
-        {
-            r = rightBorder;
-            l = MathF.Max(rightBorder - spanX, leftBorder);
-        }
-        int count = itemInfos.Count;
-        minIndex = 0;
-        for (int i = 0; i < count; i++)
-        {
-            if (itemInfos[i].borderEnd > l)
-            {
-                minIndex = i;
-                break;
-            }
-        }
-        maxIndex = count - 1;
-        for (int i = minIndex; i <= count - 2; i++)
-        {
-            if (itemInfos[i].borderStart > r)
-            {
-                maxIndex = i - 1;
-                break;
-            }
-        }
-        return minIndex == 0 || maxIndex == count - 1;
+        (minIndex, maxIndex) = ScrollWindow.RangeAlongX(itemInfos, curLeft, curRight, leftBorder, rightBorder, spanX);
+        return minIndex == 0 || maxIndex == itemInfos.Count - 1;
     }
 
     /// <summary>Window computation of a vertical list (borders grow toward -y); true when it reaches the first or the last item.</summary>
