@@ -19,6 +19,9 @@ public static class ShaderRegistry
     /// </summary>
     public const string StandardVertexSource = BuiltInShaders.StandardVertex;
 
+    /// <summary>The fragment program of a textured draw: texture x vertex colour x "_Color".</summary>
+    public const string TextureFragmentSource = BuiltInShaders.TextureFragment;
+
     public static Shader? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;

@@ -40,18 +40,7 @@ public static class UIShaders
         }
         """;
 
-    private const string ColoredFragment = """
-        #version 330 core
-        in vec2 v_uv;
-        in vec4 v_color;
-        uniform sampler2D _MainTex;
-        uniform vec4 _Color;
-        out vec4 fragColor;
-        void main()
-        {
-            fragColor = texture(_MainTex, v_uv) * v_color * _Color;
-        }
-        """;
+    private const string ColoredFragment = ShaderRegistry.TextureFragmentSource;
 
     private const string PlainFragment = """
         #version 330 core
