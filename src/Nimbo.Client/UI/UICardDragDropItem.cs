@@ -89,13 +89,7 @@ public class UICardDragDropItem : UIDragDropItem
             return;
         }
         mPressed = false;
-        var copy = (SceneObject)Instantiate(SceneObject, Transform.Parent, false);
-        copy.Transform.LocalPosition = Transform.LocalPosition;
-        copy.Transform.LocalRotation = Transform.LocalRotation;
-        copy.Transform.LocalScale = Transform.LocalScale;
-        UIButtonColor? copyColor = copy.GetComponent<UIButtonColor>();
-        UIButtonColor? ownColor = SceneObject.GetComponent<UIButtonColor>();
-        if (copyColor is not null && ownColor is not null) copyColor.defaultColor = ownColor.defaultColor;
+        SceneObject copy = CloneForDrag();
         DragTouchHandOver.Redirect(mTouch, SceneObject, copy);
         UICardDragDropItem? card = copy.GetComponent<UICardDragDropItem>();
         if (card is not null)

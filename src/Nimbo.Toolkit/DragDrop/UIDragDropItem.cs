@@ -122,6 +122,19 @@ public class UIDragDropItem : Behaviour
         StartDragging();
     }
 
+    /// <summary>A copy of this item beside it, with its local pose and button colour, for a clone drag.</summary>
+    protected SceneObject CloneForDrag()
+    {
+        var clone = (SceneObject)Instantiate(SceneObject, Transform.Parent, false);
+        clone.Transform.LocalPosition = Transform.LocalPosition;
+        clone.Transform.LocalRotation = Transform.LocalRotation;
+        clone.Transform.LocalScale = Transform.LocalScale;
+        UIButtonColor? cloneColor = clone.GetComponent<UIButtonColor>();
+        UIButtonColor? ownColor = SceneObject.GetComponent<UIButtonColor>();
+        if (cloneColor is not null && ownColor is not null) cloneColor.defaultColor = ownColor.defaultColor;
+        return clone;
+    }
+
     /// <summary>Starts dragging the item itself, or a copy of it with <see cref="cloneOnDrag"/> that takes the touch over.</summary>
     protected virtual void StartDragging()
     {
@@ -134,13 +147,7 @@ public class UIDragDropItem : Behaviour
             return;
         }
         mPressed = false;
-        SceneObject clone = (SceneObject)Instantiate(SceneObject, Transform.Parent, false);
-        clone.Transform.LocalPosition = Transform.LocalPosition;
-        clone.Transform.LocalRotation = Transform.LocalRotation;
-        clone.Transform.LocalScale = Transform.LocalScale;
-        UIButtonColor? cloneColor = clone.GetComponent<UIButtonColor>();
-        UIButtonColor? ownColor = SceneObject.GetComponent<UIButtonColor>();
-        if (cloneColor is not null && ownColor is not null) cloneColor.defaultColor = ownColor.defaultColor;
+        SceneObject clone = CloneForDrag();
         if (mTouch is not null && ReferenceEquals(mTouch.pressed, SceneObject))
         {
             mTouch.current = clone;
