@@ -72,7 +72,7 @@ internal sealed class BenchContent : IDisposable
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Sizes spread evenly on a log scale from 8 KiB to 40 times that, shuffled, scaled to the total.</summary>
+    /// <summary>Sizes spread evenly on a log scale over a factor of 40, shuffled, scaled to sum to the total.</summary>
     private static long[] MixedSizes(Random random, int count, long total)
     {
         double[] weights = new double[count];
