@@ -63,19 +63,14 @@ internal static class ScrollWindow
     }
 
     /// <summary>
-    /// Shows a child of <paramref name="content"/> exactly while it lies within the clip region widened by
-    /// <paramref name="margin"/> on the scroll axis (its distance from the window centre corrected by the
-    /// panel's clip offset and the content's own position, against the window edges), else hides it; a
-    /// child being pressed keeps its state.
+    /// Shows a child exactly while its position on the scroll axis lies strictly inside the clip region
+    /// widened by <paramref name="margin"/> (<paramref name="corners"/> in the child's parent space, see
+    /// <see cref="CornersIn"/>), else hides it; a child being pressed keeps its state.
     /// </summary>
-    public static void Cull(Transform child, Transform content, UIPanel panel, Vector3[] corners, Vector3 centre, bool horizontal, float margin)
+    public static void Cull(Transform child, Vector3[] corners, bool horizontal, float margin)
     {
         if (UICamera.IsPressed(child.SceneObject)) return;
-        Vector3 own = content.LocalPosition;
-        Vector2 clipOffset = panel.ClipOffset;
-        float d = horizontal
-            ? child.LocalPosition.x - centre.x + clipOffset.x - own.x
-            : child.LocalPosition.y - centre.y + clipOffset.y - own.y;
+        float d = horizontal ? child.LocalPosition.x : child.LocalPosition.y;
         float low = horizontal ? corners[0].x : corners[0].y;
         float high = horizontal ? corners[2].x : corners[2].y;
         bool inside = low - margin < d && d < high + margin;

@@ -152,7 +152,7 @@ public class UIMultiRowWrapContent : Behaviour
             }
             else if (mFirstTime) UpdateItem(child, i);
 
-            if (cullContent) ScrollWindow.Cull(child, mTrans, mPanel, corners, centre, mHorizontal, itemSize);
+            if (cullContent) ScrollWindow.Cull(child, corners, mHorizontal, itemSize);
         }
         mScroll.restrictWithinPanel = !allWithinRange;
         mScroll.InvalidateBounds();

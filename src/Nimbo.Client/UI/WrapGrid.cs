@@ -56,8 +56,7 @@ public class WrapGrid : Behaviour
     {
         if (mPanel is null || mTrans is null) return;
         Vector3[] corners = ScrollWindow.CornersIn(mPanel, mTrans);
-        Vector3 centre = Vector3.Lerp(corners[0], corners[2], 0.5f);
         foreach (Transform child in mChildren)
-            if (!EngineObject.IsNullOrDestroyed(child)) ScrollWindow.Cull(child, mTrans, mPanel, corners, centre, mHorizontal, Margin);
+            if (!EngineObject.IsNullOrDestroyed(child)) ScrollWindow.Cull(child, corners, mHorizontal, Margin);
     }
 }
