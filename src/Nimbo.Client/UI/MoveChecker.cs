@@ -3,6 +3,7 @@ using Nimbo.Engine;
 namespace Tessarin;
 
 /// <summary>The last press and release seen by an <see cref="InputBaseListener"/>: game time and screen position of each.</summary>
+[Serializable]
 public class MoveChecker
 {
     public float startTime;

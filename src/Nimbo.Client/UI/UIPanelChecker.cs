@@ -10,6 +10,7 @@ namespace Nimbo.Client.UI;
 public class UIPanelChecker : Behaviour
 {
     /// <summary>One panel found: its sorting order, depth and path from the checker's object.</summary>
+    [Serializable]
     public class UIPanelInfo
     {
         public int sortOrder = -1;

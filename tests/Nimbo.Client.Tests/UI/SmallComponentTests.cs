@@ -232,4 +232,26 @@ public sealed class SmallComponentTests : IDisposable
         Step();
         Assert.Equal(new Vector2(10f, 20f), listener.checker.startPos);
     }
+
+    [Fact]
+    public void Finder_entries_come_from_the_template_and_each_copy_builds_its_own_table()
+    {
+        const string json = """
+            {
+              "name": "Panel",
+              "components": [ { "type": "UISceneObjectFinder", "fields": { "sceneObjectItemList": [
+                { "key": "ok", "obj": { "ref": "Ok" } }, { "key": "close", "obj": { "ref": "Close" } } ] } } ],
+              "children": [ { "name": "Ok" }, { "name": "Close" } ]
+            }
+            """;
+        Template template = Template.Parse(json, "panel.prefab");
+        SceneObject first = template.Instantiate();
+        SceneObject second = template.Instantiate();
+        UISceneObjectFinder a = first.GetComponent<UISceneObjectFinder>()!, b = second.GetComponent<UISceneObjectFinder>()!;
+
+        Assert.Same(first.Transform.Find("Close")!.SceneObject, a.FindSceneObject("close"));
+        Assert.Same(second.Transform.Find("Ok")!.SceneObject, b.FindSceneObject("ok"));
+        Assert.Equal(1, b.GetSceneObjectIndex("close"));
+        Assert.Empty(Errors);
+    }
 }

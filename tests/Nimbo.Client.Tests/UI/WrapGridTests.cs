@@ -90,4 +90,38 @@ public sealed class WrapGridTests
         Assert.Single(f.Component.mChildren);
         Assert.Null(f.Panel.onClipMove);
     }
+
+    [Fact]
+    public void A_pressed_child_keeps_its_state_until_it_is_released()
+    {
+        using var env = new ClientTestEnvironment(withWorld: false);
+        using var world = new World(new WorldOptions { RenderDevice = new RecordingDevice(), InputDevice = new SimulatedInputDevice() });
+        UIRoot root = UIRoot.Create(MultiGridFixture.UILayer);
+        SceneObject panelObject = UITools.AddChild(root.SceneObject, "Scroll");
+        UIPanel panel = panelObject.AddComponent<UIPanel>();
+        panel.Clipping = UIDrawCall.Clipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(0f, 0f, 400f, 400f);
+        UIScrollView view = panelObject.AddComponent<UIScrollView>();
+        view.movement = UIScrollView.Movement.Vertical;
+        SceneObject content = UITools.AddChild(panelObject, "Content");
+        UIWidget held = UITools.AddWidget<UIWidget>(content, "held");
+        held.SetDimensions(100, 100);
+        UITools.AddWidgetCollider(held.SceneObject);
+        UIWidget other = UITools.AddWidget<UIWidget>(content, "other");
+        content.AddComponent<WrapGrid>();
+        UITouchInjector touches = UITouchInjector.Install();
+        world.Step(1f / 60f);
+
+        touches.Press(MultiGridFixture.ScreenCentre);
+        world.Step(1f / 60f);
+        Assert.True(UICamera.IsPressed(held.SceneObject));
+        view.MoveRelative(new Vector3(0f, 1000f, 0f));
+        Assert.True(held.SceneObject.ActiveSelf);
+        Assert.False(other.SceneObject.ActiveSelf);
+
+        touches.Release();
+        world.Step(1f / 60f);
+        view.MoveRelative(new Vector3(0f, 1f, 0f));
+        Assert.False(held.SceneObject.ActiveSelf);
+    }
 }
