@@ -1,4 +1,3 @@
-using System.Globalization;
 using Nimbo.Engine;
 using Nimbo.Toolkit;
 using VT_Studio;
@@ -52,7 +51,7 @@ public class UIMultiRowWrapContent : Behaviour
     {
         if (!CacheScrollView())
         {
-            Log.Error(NoScrollViewMessage + Name);
+            VT_Debug.LogError(NoScrollViewMessage + Name);
             return;
         }
         CollectChildren();
