@@ -26,4 +26,42 @@ public sealed class LuaEndEventClipData : PlayableBehaviour
     [NotTemplateField] public bool calledLuaFunc;
     [NotTemplateField] public LuaFunction? finaFunc;
     [NotTemplateField] public bool calledFinaFunc;
+
+    public override void OnGraphStart(Playable playable)
+    {
+        calledLuaFunc = false;
+        calledFinaFunc = false;
+    }
+
+    public override void OnBehaviourPlay(Playable playable, FrameData info)
+    {
+        if (RunOnPlay) CallLuaFunc();
+    }
+
+    /// <summary>The end function (unless it runs on play), the end of the sequence's effect, then the final function.</summary>
+    public override void OnGraphStop(Playable playable)
+    {
+        if (!RunOnPlay) CallLuaFunc();
+        if (AutoDestrySelf && !EngineObject.IsNullOrDestroyed(TimelineObject)) TimelineEffects.EndSequenceEffect(TimelineObject);
+        CallFinaFunc();
+    }
+
+    /// <summary>The end function, once per graph (or per pass when the mixer re-arms it); an absent one counts as run.</summary>
+    internal void CallLuaFunc()
+    {
+        if (calledLuaFunc) return;
+        calledLuaFunc = true;
+        TimelineScriptCalls.Call(luaFunc, "The end-event clip's end function");
+    }
+
+    /// <summary>The final function, once per graph, then the end function if it has not run.</summary>
+    internal void CallFinaFunc()
+    {
+        if (!calledFinaFunc)
+        {
+            calledFinaFunc = true;
+            TimelineScriptCalls.Call(finaFunc, "The end-event clip's final function");
+        }
+        CallLuaFunc();
+    }
 }

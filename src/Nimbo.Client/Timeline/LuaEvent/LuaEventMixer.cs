@@ -2,11 +2,42 @@ using Nimbo.Engine;
 
 namespace LuaEventTimeline;
 
-/// <summary>The script-event track's mixer: its clock fires the clips it reaches and re-arms looping clips.</summary>
+/// <summary>
+/// The script-event track's mixer: its clock (the sum of the frames' delta times since graph start)
+/// fires the clips it reaches. On a looping timeline, each time the clock passes a multiple of the
+/// timeline's duration a looping clip is re-armed, so it fires again on the next frame. The clock is
+/// never reset within a graph, and one loop counter serves the whole track.
+/// </summary>
 public sealed class LuaEventMixer : PlayableBehaviour
 {
     internal float _timeCounter = 0f;
     internal LuaEventClipData[] _leClipDatas = [];
     internal int _loopCount = 0;
     internal float _trackDuration = 0f;
+
+    public override void OnGraphStart(Playable playable)
+    {
+        _loopCount = 1;
+        _timeCounter = 0f;
+        var clips = new List<LuaEventClipData>(playable.InputCount);
+        for (int i = 0; i < playable.InputCount; i++)
+            if (playable.GetInput(i)?.GetBehaviour() is LuaEventClipData clip) clips.Add(clip);
+        _leClipDatas = clips.ToArray();
+        _trackDuration = clips.Count > 0 ? clips[^1].trackDuration : 0f;
+    }
+
+    public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
+    {
+        _timeCounter += info.deltaTime;
+        foreach (LuaEventClipData clip in _leClipDatas)
+        {
+            if (_timeCounter >= clip._selfStartTime && !clip.isPlay) clip.CallSelfFunc();
+            if (clip.isLoop && _timeCounter >= _trackDuration * _loopCount)
+            {
+                clip.CallSelfFunc();
+                _loopCount++;
+                clip.isPlay = false;
+            }
+        }
+    }
 }
