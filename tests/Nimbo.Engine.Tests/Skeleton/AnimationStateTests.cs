@@ -68,7 +68,8 @@ public sealed class AnimationStateTests
         var log = new Recorder();
         log.Attach(state);
         state.SetAnimation(0, "beat", loop: false);
-        state.AddAnimation(0, "up", loop: false, delay: 0f);
+        TrackEntry queued = state.AddAnimation(0, "up", loop: false, delay: 0f);
+        queued.End += e => log.Lines.Add($"{log.Frame} entry end {e.Animation.Name}");
         state.Complete += e => { if (e.Animation.Name == "up") state.SetAnimation(0, "down", loop: true); };
         log.Run(state, 9);
 
@@ -82,6 +83,7 @@ public sealed class AnimationStateTests
             "4 start up",
             "8 complete up",
             "8 end up",
+            "8 entry end up",
             "8 start down",
         }, log.Lines);
         Assert.Equal("down", state.GetCurrent(0)!.Animation.Name);
