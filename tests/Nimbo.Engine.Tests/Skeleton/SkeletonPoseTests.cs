@@ -113,6 +113,41 @@ public sealed class SkeletonPoseTests
     }
 
     [Fact]
+    public void Attachments_are_posed_by_their_bone_with_texture_coordinates_inside_their_region()
+    {
+        // Region "b" is pixels 8..16 x 0..8 of the 64x64 page: u 0.125..0.25, v 1 (top) .. 0.875.
+        SkeletonData data = SkeletonTestKit.Parse("""
+            { "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "x": 10, "rotation": 90 } ],
+              "slots": [ { "name": "r", "bone": "arm", "attachment": "r" }, { "name": "m", "bone": "arm", "attachment": "m" } ],
+              "skins": { "default": {
+                "r": { "r": { "region": "b", "x": 1, "rotation": 90, "scaleX": 2, "width": 2, "height": 1 } },
+                "m": { "m": { "type": "mesh", "region": "b", "vertices": [0, 0, 4, 0, 0, 2], "uvs": [0, 1, 1, 1, 0, 0], "triangles": [0, 1, 2] } } } } }
+            """, SkeletonTestKit.Atlas("a", "b"));
+        var skeleton = new Engine.Skeleton(data);
+        Slot region = skeleton.FindSlot("r")!, mesh = skeleton.FindSlot("m")!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        region.Attachment!.ComputeWorldVertices(region.Bone, corners);
+
+        // The rectangle is 4 x 1 after scaling, turned a quarter in the bone, which is turned a quarter itself:
+        // bottom-left corner at offset (1, 0) + turned (-2, -0.5) -> (1 + 0.5, -2) in the bone -> (10 + 2, 1.5) in the skeleton.
+        Assert.Equal(12f, corners[0].x, Tolerance);
+        Assert.Equal(1.5f, corners[0].y, Tolerance);
+        Assert.Equal(8f, corners[2].x, Tolerance);
+        Assert.Equal(0.5f, corners[2].y, Tolerance);
+        Assert.Equal(new Vector2(0.125f, 0.875f), region.Attachment.Uvs[0]);
+        Assert.Equal(new Vector2(0.25f, 1f), region.Attachment.Uvs[2]);
+
+        Span<Vector3> points = stackalloc Vector3[3];
+        mesh.Attachment!.ComputeWorldVertices(mesh.Bone, points);
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.Attachment.Triangles);
+        Assert.Equal(10f, points[1].x, Tolerance);
+        Assert.Equal(4f, points[1].y, Tolerance);
+        Assert.Equal(8f, points[2].x, Tolerance);
+        Assert.Equal(0f, points[2].y, Tolerance);
+        Assert.Equal(new[] { new Vector2(0.125f, 0.875f), new Vector2(0.25f, 0.875f), new Vector2(0.125f, 1f) }, mesh.Attachment.Uvs);
+    }
+
+    [Fact]
     public void Skins_are_searched_before_the_default_skin()
     {
         Engine.Skeleton skeleton = Build("""[ { "name": "root" } ]""", """
