@@ -109,13 +109,11 @@ public static class SkeletonShaders
         }
         """;
 
-    // Under (ONE, ONE_MINUS_SRC_ALPHA) with the brightest channel as alpha: src + dst * (1 - src), exact for grey
-    // sources and never brighter than white.
+    // Under (ONE, ONE_MINUS_SRC_COLOR): premultiplied src + dst * (1 - src).
     private const string ScreenFragment = Common + """
         void main()
         {
-            vec3 c = skeletonColor().rgb;
-            fragColor = vec4(c, max(c.r, max(c.g, c.b)));
+            fragColor = vec4(skeletonColor().rgb, 0.0);
         }
         """;
 
@@ -132,7 +130,7 @@ public static class SkeletonShaders
             common.Append(ShaderProperty.Vector(AreaProperty, new Vector4(-1e9f, -1e9f, 1e9f, 1e9f))));
         yield return Make(Additive, vertex, AdditiveFragment, BlendMode.Premultiplied, common);
         yield return Make(Multiply, vertex, MultiplyFragment, BlendMode.Multiply, common);
-        yield return Make(Screen, vertex, ScreenFragment, BlendMode.Premultiplied, common);
+        yield return Make(Screen, vertex, ScreenFragment, BlendMode.Screen, common);
     }
 
     private static Shader Make(string name, string vertex, string fragment, BlendMode blend, IEnumerable<ShaderProperty> properties)
