@@ -9,7 +9,8 @@ namespace Nimbo.Engine;
 /// 2. physics steps: as many fixed steps as the scaled time owes, each running the physics-step
 ///    callbacks and then the routines waiting for a physics step;
 /// 3. first-frame steps of behaviours enabled since the last frame;
-/// 4. per-frame steps in creation order, then the timed calls that are due;
+/// 4. per-frame steps in creation order, then the timed calls that are due, then the playing timeline
+///    players move on by the frame's time (in creation order; see <see cref="PlayableDirector"/>);
 /// 5. routines resume;
 /// 6. late steps, then particle systems and trails advance (creation order);
 /// 7. rendering;
@@ -101,6 +102,7 @@ public sealed partial class World : IDisposable
             RunStarts();
             _updates.Run();
             TimedCalls.RunDue();
+            AdvanceTimelines();
             Routines.ResumeUpdate();
             _lates.Run();
             UpdateParticlesStage();
