@@ -34,4 +34,28 @@ public sealed class EffectScriptTests
         Assert.Equal(1f, made.GetComponent<ParticleSystem>()!.SimulationSpeed);
         Assert.Empty(rig.Kit.Errors);
     }
+
+    [Fact]
+    public void A_script_reaches_the_particle_systems_of_an_effect()
+    {
+        using var rig = new EffectRig();
+        using var lua = new LuaState();
+        lua["effects"] = rig.Effects;
+
+        lua.DoString("""
+            effects:LoadEffect("Spark", "BattlePool", "fx/battle", nil, function(args)
+                local ps = args[1]:GetComponent(ParticleSystem)
+                ps:Stop(true)
+                ps:Clear(true)
+                stopped = ps.IsStopped
+                alive = ps:IsAlive(true)
+                ps.SimulationSpeed = 3
+            end)
+            """, "@particles.lua");
+        rig.Kit.StepUntil(() => lua["stopped"] is not null);
+
+        Assert.Equal(true, lua["stopped"]);
+        Assert.Equal(false, lua["alive"]);
+        Assert.Empty(rig.Kit.Errors);
+    }
 }
