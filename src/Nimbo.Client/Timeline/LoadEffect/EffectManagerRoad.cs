@@ -1,16 +1,19 @@
 using Nimbo.Engine;
 using Tessarin;
 
-/// <summary>The timeline tracks' effect operations on the effect manager and the effects' <c>EffectParent</c>.</summary>
+/// <summary>The timeline tracks' effect operations on the effect manager and on the effects' <see cref="EffectParent"/>.</summary>
 internal sealed class EffectManagerRoad(EffectManager? manager) : ITimelineEffects
 {
     public void LoadEffect(string effName, string poolName, string folder, Transform parentTrans, FuncCommonCallback? func, object?[] parameters)
-        => throw new NotImplementedException();
+        => manager?.LoadEffect(effName, poolName, folder, parentTrans, func, parameters);
 
     public void LoadEffectwithSpeed(string effName, string poolName, string folder, Transform parentTrans, FuncCommonCallback? func, float speed, object?[] parameters)
-        => throw new NotImplementedException();
+        => manager?.LoadEffectwithSpeed(effName, poolName, folder, parentTrans, func, speed, parameters);
 
-    public bool TryDestroySelf(SceneObject effect) => false;
-
-    private EffectManager? Manager => manager;
+    public bool TryDestroySelf(SceneObject effect)
+    {
+        if (effect.GetComponent<EffectParent>() is not { } parent) return false;
+        parent.TryDestroySelf();
+        return true;
+    }
 }

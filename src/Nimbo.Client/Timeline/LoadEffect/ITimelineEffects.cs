@@ -13,6 +13,6 @@ internal interface ITimelineEffects
     /// <summary>As <see cref="LoadEffect"/>, with the effect's particle systems at <paramref name="speed"/>.</summary>
     void LoadEffectwithSpeed(string effName, string poolName, string folder, Transform parentTrans, FuncCommonCallback? func, float speed, object?[] parameters);
 
-    /// <summary>Ends the effect through the <c>EffectParent</c> on <paramref name="effect"/>; nothing (false) when it carries none.</summary>
+    /// <summary>Ends the effect through the <see cref="EffectParent"/> on <paramref name="effect"/>; nothing (false) when it carries none.</summary>
     bool TryDestroySelf(SceneObject effect);
 }

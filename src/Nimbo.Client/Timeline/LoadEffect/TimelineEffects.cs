@@ -14,7 +14,7 @@ internal static class TimelineEffects
     public static ITimelineEffects? For(EffectManager? manager)
         => Override ?? (EngineObject.IsNullOrDestroyed(manager) ? null : new EffectManagerRoad(manager));
 
-    /// <summary>Ends the effect that <paramref name="timelineObject"/> belongs to, when it carries an <c>EffectParent</c>.</summary>
+    /// <summary>Ends the effect that <paramref name="timelineObject"/> belongs to, when it carries an <see cref="EffectParent"/>.</summary>
     public static void EndSequenceEffect(SceneObject? timelineObject)
     {
         if (EngineObject.IsNullOrDestroyed(timelineObject)) return;
