@@ -198,6 +198,24 @@ public sealed class OldEndEventTrackTests
     }
 
     [Fact]
+    public void A_track_of_another_class_under_the_fixed_name_is_reported_and_the_clip_keeps_its_own_functions()
+    {
+        using var rig = new SequenceRig();
+        var skill = rig.Track<oldTimllines.EndEventTrack>(MethodExtensionForTimeline.SkillShowTrackName);
+        Clip(skill, 0);
+        skill.luaFunc = rig.Function("own");
+        rig.Track<oldTimllines.GridRefreshTrack>(MethodExtensionForTimeline.EndEventTrackName).luaFunc = rig.Function("grid");
+
+        rig.Play();
+        rig.Step();
+        rig.Director.Stop();
+
+        Assert.Equal(["own", "end effect Skill"], rig.Calls());
+        string error = Assert.Single(rig.Errors);
+        Assert.Contains("GridRefreshTrack", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_old_clip_ends_the_effect_only_through_the_object_of_its_player()
     {
         using var rig = new SequenceRig();
