@@ -7,6 +7,8 @@ internal static class TimelineEffects
     /// <summary>The folder every timeline spawn names.</summary>
     public const string Folder = "EffectAdded";
 
+    private static readonly EffectManagerRoad s_effectEnds = new(null);
+
     /// <summary>Replaces the effect manager's road while set.</summary>
     internal static ITimelineEffects? Override { get; set; }
 
@@ -18,6 +20,6 @@ internal static class TimelineEffects
     public static void EndSequenceEffect(SceneObject? timelineObject)
     {
         if (EngineObject.IsNullOrDestroyed(timelineObject)) return;
-        (Override ?? new EffectManagerRoad(null)).TryDestroySelf(timelineObject);
+        (Override ?? s_effectEnds).TryDestroySelf(timelineObject);
     }
 }
