@@ -155,4 +155,24 @@ public sealed class CallbackSequenceTests
         Assert.All(frames, f => Assert.Equal(1f, f.weight));
         Assert.Equal(frames[0].frameId + 4, frames[4].frameId);
     }
+
+    [Fact]
+    public void Per_frame_steps_see_the_time_the_player_reached_in_the_same_frame()
+    {
+        using var rig = new TimelineRig();
+        rig.Track.AddClip("a", 0, 5);
+        var reader = rig.Player.AddComponent<TimeReader>();
+        rig.Director.Play();
+
+        rig.Steps(3);
+
+        Assert.Equal([0.0, 0.25, 0.5], reader.Seen);
+    }
+
+    private sealed class TimeReader : Behaviour
+    {
+        public List<double> Seen { get; } = new();
+
+        protected internal override void Update() => Seen.Add(GetComponent<PlayableDirector>()!.Time);
+    }
 }
