@@ -295,6 +295,27 @@ public sealed class TrackConfigurationTests
     }
 
     [Fact]
+    public void Scripts_walk_the_outputs_with_the_binding_enumerator_and_play_the_timeline()
+    {
+        using var rig = new TrackRig();
+        var a = rig.Track<LuaEventControlTrack>("A");
+        rig.Track<SylvekControlTrack>("B");
+
+        object?[] r = rig.Lua.DoString("""
+            local director = ...
+            local it = MethodExtensionForTimeline.GetBindingIter(director.PlayableAsset)
+            local names = {}
+            while it:MoveNext() do names[#names + 1] = it.Current.StreamName end
+            director:Play()
+            return table.concat(names, ","), MethodExtensionForTimeline.GetTrackByName(director, "A"), director.IsPlaying
+            """, "=outputs", rig.Director);
+
+        Assert.Equal("A,B", r[0]);
+        Assert.Same(a, r[1]);
+        Assert.Equal(true, r[2]);
+    }
+
+    [Fact]
     public void Frame_data_text_has_nine_labelled_lines_whatever_the_culture()
     {
         CultureInfo before = CultureInfo.CurrentCulture;
