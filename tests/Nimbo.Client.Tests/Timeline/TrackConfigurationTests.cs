@@ -316,6 +316,26 @@ public sealed class TrackConfigurationTests
     }
 
     [Fact]
+    public void Scripts_hand_in_move_car_roots_as_a_table_and_the_effect_callback_as_a_function()
+    {
+        using var rig = new TrackRig();
+        var track = rig.Track<LoadEffectControlTrack>("Fx", new LoadEffectClipAsset());
+        SceneObject a = new("a"), b = new("b");
+
+        rig.Lua.DoString("""
+            local director, a, b = ...
+            MethodExtensionForTimeline.SetLoadEffectParam(director, "Fx", { a, b }, true, function(args) calls[#calls + 1] = "fx" end)
+            MethodExtensionForTimeline.ResetLoadEffectObj(director, "Fx", "Boom", "FxPool")
+            """, "=fx", rig.Director, a, b);
+
+        LoadEffectClipData data = ((LoadEffectClipAsset)track.GetClips()[0].Asset!).LEClipData;
+        Assert.Equal([a, b], data.moveCarQue);
+        Assert.Equal(("Boom", "FxPool", true), (data.effectName, data.effectPoolName, data.MustLoadEffect));
+        data.luafunc!([null, 1]);
+        Assert.Equal(["fx"], rig.Calls());
+    }
+
+    [Fact]
     public void Frame_data_text_has_nine_labelled_lines_whatever_the_culture()
     {
         CultureInfo before = CultureInfo.CurrentCulture;
