@@ -90,7 +90,7 @@ public sealed class PathTrackTests : IDisposable
         Assert.Equal(1.5, _path.pbDirector!.Time);
         Assert.Equal(1.5f, _path.lastTime);
         Assert.True(_path.currentPos > 0f);
-        Assert.DoesNotContain(_rig.Log.Lines, l => l.Contains("sylvek", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(_rig.Errors, l => l.Contains("sylvek", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
@@ -222,10 +222,10 @@ public sealed class PathTrackTests : IDisposable
         // A waypoint that lay at zero is not put back (its saved value is zero); the others are.
         Assert.Equal([s - L - Q, Original[1], Original[2]], Points);
         Assert.Equal(["old"], _rig.Calls());
-        Assert.Empty(_rig.Log.Lines);
+        Assert.Empty(_rig.Errors);
 
         Frames(12); // the next pass starts and ends the clip again (5 s): a third pause
         Assert.Equal(["old"], _rig.Calls());
-        Assert.Single(_rig.Log.Lines, l => l.StartsWith("Error: Sylvek clip \"Path\" paused 3 times", StringComparison.Ordinal));
+        Assert.Single(_rig.Errors, l => l.StartsWith("Error: Sylvek clip \"Path\" paused 3 times", StringComparison.Ordinal));
     }
 }

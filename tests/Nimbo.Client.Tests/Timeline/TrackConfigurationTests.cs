@@ -102,7 +102,7 @@ public sealed class TrackConfigurationTests
         MethodExtensionForTimeline.ResetLoadEffectObj(rig.Director, "Effects", "fx", "pool");
 
         Assert.Null(((LoadEffectClipAsset)effects.GetClips()[0].Asset!).LEClipData.effectName);
-        Assert.Empty(rig.Log.Lines);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class TrackConfigurationTests
         LuaEventClipData data = ((LuaEventClipAsset)track.GetClips()[0].Asset!).LEClipData;
         Assert.Equal(("OnHit", 9UL, 2.0), (data.LuaFunctionName, data.FuncTargetFrame, data._selfStartTime));
         Assert.Same(f, data.luafunc);
-        Assert.Equal(["Error:  LuaEvent SetLuaFunctionName 传来的参数是空或者空字符串 ", "Error:  LuaEvent SetLuaFunctionName 传来的参数是空或者空字符串 "], rig.Log.Lines);
+        Assert.Equal(["Error:  LuaEvent SetLuaFunctionName 传来的参数是空或者空字符串 ", "Error:  LuaEvent SetLuaFunctionName 传来的参数是空或者空字符串 "], rig.Errors);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class TrackConfigurationTests
         Assert.Same(f, two.luaFunc);
         Assert.Null(other.luaFunc);
         Assert.Null(((LuaEndEventClipAsset)ends.GetClips()[0].Asset!).luaFunc);
-        Assert.Empty(rig.Log.Lines);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public sealed class TrackConfigurationTests
         MethodExtensionForTimeline.SetGridRefreshCallback(rig.Director, f);
 
         Assert.Same(f, ((LuaEndEventClipAsset)ends.GetClips()[0].Asset!).luaFunc);
-        Assert.Equal(["Error: 错误！在             Skill           中找不到GridFreshTrack 轨道，这里放到endEvent中处理"], rig.Log.Lines);
+        Assert.Equal(["Error: 错误！在             Skill           中找不到GridFreshTrack 轨道，这里放到endEvent中处理"], rig.Errors);
     }
 
     [Fact]
@@ -287,11 +287,11 @@ public sealed class TrackConfigurationTests
         var seen = new List<PlayableBinding>();
         while (outputs.MoveNext()) seen.Add(outputs.Current);
         Assert.Equal([new PlayableBinding("A", a), new PlayableBinding("B", b)], seen);
-        Assert.Empty(rig.Log.Lines);
+        Assert.Empty(rig.Errors);
 
         Assert.False(MethodExtensionForTimeline.GetBindingIter(null).MoveNext());
         Assert.False(MethodExtensionForTimeline.GetBindingIter(new TimelineAsset()).MoveNext());
-        Assert.Equal(["Error: GetBindingIter 传入的asset是空", "Error: GetBindingIter 输出的asset.outputs是空"], rig.Log.Lines);
+        Assert.Equal(["Error: GetBindingIter 传入的asset是空", "Error: GetBindingIter 输出的asset.outputs是空"], rig.Errors);
     }
 
     [Fact]
