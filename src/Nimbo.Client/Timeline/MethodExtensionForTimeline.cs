@@ -36,14 +36,14 @@ public static class MethodExtensionForTimeline
         if (asset is null)
         {
             VT_Debug.LogError(NoAssetError);
-            return Enumerable.Empty<PlayableBinding>().GetEnumerator();
+            return new TimelineOutputIterator([]);
         }
         if (asset.OutputTrackCount == 0)
         {
             VT_Debug.LogError(NoOutputsError);
-            return Enumerable.Empty<PlayableBinding>().GetEnumerator();
+            return new TimelineOutputIterator([]);
         }
-        return asset.Outputs.GetEnumerator();
+        return new TimelineOutputIterator(asset.Outputs);
     }
 
     /// <summary>The end function of the track "Lua End Event Control Track".</summary>

@@ -18,7 +18,7 @@ public sealed partial class World
         _removedDirectors++;
     }
 
-    /// <summary>Stage 4, after the timed calls: every playing timeline player moves by the frame's time.</summary>
+    /// <summary>Stage 4, before the per-frame steps: every playing timeline player moves by the frame's time.</summary>
     private void AdvanceTimelines()
     {
         // Players added during the stage start with the next frame; removed ones are skipped.

@@ -9,8 +9,9 @@ namespace Nimbo.Engine;
 /// 2. physics steps: as many fixed steps as the scaled time owes, each running the physics-step
 ///    callbacks and then the routines waiting for a physics step;
 /// 3. first-frame steps of behaviours enabled since the last frame;
-/// 4. per-frame steps in creation order, then the timed calls that are due, then the playing timeline
-///    players move on by the frame's time (in creation order; see <see cref="PlayableDirector"/>);
+/// 4. the playing timeline players move on by the frame's time (in creation order; see
+///    <see cref="PlayableDirector"/>), so per-frame steps see this frame's timeline time; then per-frame
+///    steps in creation order, then the timed calls that are due;
 /// 5. routines resume;
 /// 6. late steps, then particle systems and trails advance (creation order);
 /// 7. rendering;
@@ -100,9 +101,9 @@ public sealed partial class World : IDisposable
 
             RunFixedSteps();
             RunStarts();
+            AdvanceTimelines();
             _updates.Run();
             TimedCalls.RunDue();
-            AdvanceTimelines();
             Routines.ResumeUpdate();
             _lates.Run();
             UpdateParticlesStage();

@@ -14,8 +14,8 @@ namespace Nimbo.Engine;
 /// <item>graph start, inside <see cref="Play()"/>: <c>OnGraphStart</c> for every node (track by track,
 /// the mixer first, then its clips); then <c>OnBehaviourPlay</c> for every mixer and every clip that
 /// contains the current time, and <c>OnBehaviourPause</c> once for every other clip;</item>
-/// <item>each frame while playing (the timeline stage of the frame, after the per-frame steps and timed
-/// calls): the time moves by the frame's scaled time (see <see cref="TimeUpdateMode"/>); clips the time
+/// <item>each frame while playing (stage 4 of the frame, before the per-frame steps): the time moves by
+/// the frame's scaled time (see <see cref="TimeUpdateMode"/>); clips the time
 /// enters get <c>OnBehaviourPlay</c>, clips it leaves <c>OnBehaviourPause</c>, clips it passes over within
 /// the frame both; then <c>PrepareFrame</c> (mixer, then its playing clips) and <c>ProcessFrame</c>
 /// (playing clips, then their mixer; the player data is the track's binding) for every track. The first

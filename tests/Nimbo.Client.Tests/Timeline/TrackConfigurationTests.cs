@@ -102,7 +102,7 @@ public sealed class TrackConfigurationTests
         MethodExtensionForTimeline.ResetLoadEffectObj(rig.Director, "Effects", "fx", "pool");
 
         Assert.Null(((LoadEffectClipAsset)effects.GetClips()[0].Asset!).LEClipData.effectName);
-        Assert.Empty(rig.Log.Lines);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class TrackConfigurationTests
         LuaEventClipData data = ((LuaEventClipAsset)track.GetClips()[0].Asset!).LEClipData;
         Assert.Equal(("OnHit", 9UL, 2.0), (data.LuaFunctionName, data.FuncTargetFrame, data._selfStartTime));
         Assert.Same(f, data.luafunc);
-        Assert.Equal(["Error:  LuaEvent SetLuaFunctionName 传来的参数是空或者空字符串 ", "Error:  LuaEvent SetLuaFunctionName 传来的参数是空或者空字符串 "], rig.Log.Lines);
+        Assert.Equal(["Error:  LuaEvent SetLuaFunctionName 传来的参数是空或者空字符串 ", "Error:  LuaEvent SetLuaFunctionName 传来的参数是空或者空字符串 "], rig.Errors);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class TrackConfigurationTests
         Assert.Same(f, two.luaFunc);
         Assert.Null(other.luaFunc);
         Assert.Null(((LuaEndEventClipAsset)ends.GetClips()[0].Asset!).luaFunc);
-        Assert.Empty(rig.Log.Lines);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public sealed class TrackConfigurationTests
         MethodExtensionForTimeline.SetGridRefreshCallback(rig.Director, f);
 
         Assert.Same(f, ((LuaEndEventClipAsset)ends.GetClips()[0].Asset!).luaFunc);
-        Assert.Equal(["Error: 错误！在             Skill           中找不到GridFreshTrack 轨道，这里放到endEvent中处理"], rig.Log.Lines);
+        Assert.Equal(["Error: 错误！在             Skill           中找不到GridFreshTrack 轨道，这里放到endEvent中处理"], rig.Errors);
     }
 
     [Fact]
@@ -287,11 +287,52 @@ public sealed class TrackConfigurationTests
         var seen = new List<PlayableBinding>();
         while (outputs.MoveNext()) seen.Add(outputs.Current);
         Assert.Equal([new PlayableBinding("A", a), new PlayableBinding("B", b)], seen);
-        Assert.Empty(rig.Log.Lines);
+        Assert.Empty(rig.Errors);
 
         Assert.False(MethodExtensionForTimeline.GetBindingIter(null).MoveNext());
         Assert.False(MethodExtensionForTimeline.GetBindingIter(new TimelineAsset()).MoveNext());
-        Assert.Equal(["Error: GetBindingIter 传入的asset是空", "Error: GetBindingIter 输出的asset.outputs是空"], rig.Log.Lines);
+        Assert.Equal(["Error: GetBindingIter 传入的asset是空", "Error: GetBindingIter 输出的asset.outputs是空"], rig.Errors);
+    }
+
+    [Fact]
+    public void Scripts_walk_the_outputs_with_the_binding_enumerator_and_play_the_timeline()
+    {
+        using var rig = new TrackRig();
+        var a = rig.Track<LuaEventControlTrack>("A");
+        rig.Track<SylvekControlTrack>("B");
+
+        object?[] r = rig.Lua.DoString("""
+            local director = ...
+            local it = MethodExtensionForTimeline.GetBindingIter(director.PlayableAsset)
+            local names = {}
+            while it:MoveNext() do names[#names + 1] = it.Current.StreamName end
+            director:Play()
+            return table.concat(names, ","), MethodExtensionForTimeline.GetTrackByName(director, "A"), director.IsPlaying
+            """, "=outputs", rig.Director);
+
+        Assert.Equal("A,B", r[0]);
+        Assert.Same(a, r[1]);
+        Assert.Equal(true, r[2]);
+    }
+
+    [Fact]
+    public void Scripts_hand_in_move_car_roots_as_a_table_and_the_effect_callback_as_a_function()
+    {
+        using var rig = new TrackRig();
+        var track = rig.Track<LoadEffectControlTrack>("Fx", new LoadEffectClipAsset());
+        SceneObject a = new("a"), b = new("b");
+
+        rig.Lua.DoString("""
+            local director, a, b = ...
+            MethodExtensionForTimeline.SetLoadEffectParam(director, "Fx", { a, b }, true, function(args) calls[#calls + 1] = "fx" end)
+            MethodExtensionForTimeline.ResetLoadEffectObj(director, "Fx", "Boom", "FxPool")
+            """, "=fx", rig.Director, a, b);
+
+        LoadEffectClipData data = ((LoadEffectClipAsset)track.GetClips()[0].Asset!).LEClipData;
+        Assert.Equal([a, b], data.moveCarQue);
+        Assert.Equal(("Boom", "FxPool", true), (data.effectName, data.effectPoolName, data.MustLoadEffect));
+        data.luafunc!([null, 1]);
+        Assert.Equal(["fx"], rig.Calls());
     }
 
     [Fact]

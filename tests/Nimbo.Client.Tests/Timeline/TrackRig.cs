@@ -27,6 +27,9 @@ internal sealed class TrackRig : IDisposable
     public PlayableDirector Director { get; }
     public World World => Env.World!;
 
+    /// <summary>The lines logged at error level (the script runtime may warn about its own set-up).</summary>
+    public List<string> Errors => Log.Lines.Where(l => l.StartsWith("Error: ", StringComparison.Ordinal)).ToList();
+
     /// <summary>A track of <typeparamref name="T"/> with one clip per asset, at 1 s intervals from <paramref name="firstStart"/>.</summary>
     public T Track<T>(string name, params PlayableAsset[] clips) where T : TrackAsset, new() => Track<T>(name, 0, clips);
 

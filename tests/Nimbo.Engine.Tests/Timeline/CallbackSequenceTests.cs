@@ -155,4 +155,44 @@ public sealed class CallbackSequenceTests
         Assert.All(frames, f => Assert.Equal(1f, f.weight));
         Assert.Equal(frames[0].frameId + 4, frames[4].frameId);
     }
+
+    [Fact]
+    public void Evaluate_samples_a_stopped_player_at_its_time_without_playing_it()
+    {
+        using var rig = new TimelineRig();
+        rig.Track.AddClip("a", 0, 1);
+        rig.Track.AddClip("b", 1, 1);
+        rig.Director.Time = 1.5;
+
+        rig.Director.Evaluate();
+
+        Assert.Equal(
+            ["mixer.Create", "a.Create", "b.Create", "mixer.GraphStart", "a.GraphStart", "b.GraphStart",
+             "a.Pause@1.5", "b.Pause@1.5", "mixer.Prepare", "b.Prepare", "b.Process(0)", "mixer.Process(0)"],
+            rig.Log);
+        Assert.Equal(FrameData.EvaluationType.Evaluate, rig.Track.Mixer!.Frames.Single().evaluationType);
+        Assert.False(rig.Director.IsPlaying);
+        Assert.Empty(rig.Steps(2));
+        Assert.Equal(1.5, rig.Director.Time);
+    }
+
+    [Fact]
+    public void Per_frame_steps_see_the_time_the_player_reached_in_the_same_frame()
+    {
+        using var rig = new TimelineRig();
+        rig.Track.AddClip("a", 0, 5);
+        var reader = rig.Player.AddComponent<TimeReader>();
+        rig.Director.Play();
+
+        rig.Steps(3);
+
+        Assert.Equal([0.0, 0.25, 0.5], reader.Seen);
+    }
+
+    private sealed class TimeReader : Behaviour
+    {
+        public List<double> Seen { get; } = new();
+
+        protected internal override void Update() => Seen.Add(GetComponent<PlayableDirector>()!.Time);
+    }
 }
