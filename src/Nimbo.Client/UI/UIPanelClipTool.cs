@@ -7,7 +7,8 @@ namespace Nimbo.Client.UI;
 /// <summary>
 /// Tells the clip materials the world corners of the soft-clip rectangle of the panel on its object,
 /// and gives the panel's clip clones back to the clip material manager when it is destroyed. The
-/// corners are found by placing a helper object, a sibling of the panel, at each corner.
+/// corners are found by placing a helper object, a sibling of the panel, at each corner; the panel's
+/// own scale (an opening tween) applies to its rectangle as it does to what it draws.
 /// </summary>
 public sealed class UIPanelClipTool : Behaviour
 {
@@ -32,19 +33,25 @@ public sealed class UIPanelClipTool : Behaviour
         UIPanel? panel = _clipPanel;
         if (panel is null || EngineObject.IsNullOrDestroyed(panel) || panel.Clipping != UIDrawCall.Clipping.SoftClip) return false;
 
-        Transform corner = AidedCorner(panel.Transform);
+        Transform own = panel.Transform;
+        Transform corner = AidedCorner(own);
         Vector4 range = panel.BaseClipRegion;
         Vector2 offset = panel.ClipOffset;
-        Vector3 p = panel.Transform.LocalPosition;
-        float centreX = p.x + offset.x + range.x;
-        float centreY = p.y + offset.y + range.y;
+        float centreX = offset.x + range.x, centreY = offset.y + range.y;
         float halfWidth = range.z / 2f, halfHeight = range.w / 2f;
 
-        corner.LocalPosition = new Vector3(centreX - halfWidth, centreY + halfHeight, p.z);
+        corner.LocalPosition = InParent(own, centreX - halfWidth, centreY + halfHeight);
         topLeft = corner.Position;
-        corner.LocalPosition = new Vector3(centreX + halfWidth, centreY - halfHeight, p.z);
+        corner.LocalPosition = InParent(own, centreX + halfWidth, centreY - halfHeight);
         bottomRight = corner.Position;
         return true;
+    }
+
+    /// <summary>A point of the panel's clip plane in its parent's space: the panel's position plus the point under the panel's own scale.</summary>
+    private static Vector3 InParent(Transform panel, float x, float y)
+    {
+        Vector3 p = panel.LocalPosition, s = panel.LocalScale;
+        return new Vector3(p.x + x * s.x, p.y + y * s.y, p.z);
     }
 
     protected internal override void Start()
