@@ -18,22 +18,27 @@ namespace Tessarin;
 [ScriptExport(Module = "Tessarin")]
 public class SpineManager : Manager
 {
-    public const string MaskTextureProperty = "_ClipTex";
+    internal const string MaskTextureProperty = "_ClipTex";
 
     /// <summary>Extra parameters passed to a <see cref="ChangeSpineMask"/> callback at most.</summary>
-    public const int MaxParameters = 6;
+    internal const int MaxParameters = 6;
 
     /// <summary>Receives the handle of the loaded skeleton data, or none when it could not be loaded.</summary>
     [ScriptExport]
     public delegate void SkeletonDataLoaded(Asset? asset);
 
+    [ScriptHidden]
     public string shaderMaskName = "Spine/Skeleton Tint";
+
+    [ScriptHidden]
     public string shaderNormalName = "Spine/Skeleton";
 
     /// <summary>The mask used when a call names none.</summary>
+    [ScriptHidden]
     public string maskTextureName = "MainRole_Mask";
 
     /// <summary>The last mask texture loaded.</summary>
+    [ScriptHidden]
     public Texture2D? maskTexture;
 
     public void Init() { }

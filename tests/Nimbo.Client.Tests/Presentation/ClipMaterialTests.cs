@@ -119,10 +119,10 @@ public sealed class ClipMaterialTests : IDisposable
     public void The_area_is_the_overlap_of_the_soft_clipped_panels_of_the_list(string panels, float left, float bottom, float right, float top)
     {
         var list = new List<UIPanel>();
-        foreach (string spec in panels.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (string entry in panels.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            float[] v = spec[1..].Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-            UIDrawCall.Clipping clipping = spec[0] switch
+            float[] v = entry[1..].Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            UIDrawCall.Clipping clipping = entry[0] switch
             {
                 'n' => UIDrawCall.Clipping.None,
                 't' => UIDrawCall.Clipping.TextureMask,
@@ -130,7 +130,7 @@ public sealed class ClipMaterialTests : IDisposable
                 _ => UIDrawCall.Clipping.SoftClip,
             };
             UIPanel panel = ClipRig.Panel("P" + list.Count.ToString(CultureInfo.InvariantCulture), v[0], v[1], v[2], v[3], clipping);
-            if (spec[0] == '-') EngineObject.DestroyImmediate(panel.SceneObject);
+            if (entry[0] == '-') EngineObject.DestroyImmediate(panel.SceneObject);
             list.Add(panel);
         }
         UIPanel nearest = ClipRig.Panel("Nearest", -500, 500, -500, 500);
