@@ -13,8 +13,10 @@ public sealed class BootEndToEndTests : IDisposable
         try { Directory.Delete(_dataRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private ProgramProcess.Result Boot() => ProgramProcess.Run(Timeout,
-        "--headless", "--frames", "1500", "--data-root", _dataRoot, "Nimbo_ConfigServerLogin=http://127.0.0.1:9/");
+    // Paced frames on the wall clock until the hand-over, then a quit request: the boot's transfers and
+    // worker threads run on real time, so a fixed frame count would race them on a busy machine.
+    private ProgramProcess.Result Boot() => ProgramProcess.RunAndSignal(Timeout, HandedOver,
+        "--headless", "--data-root", _dataRoot, "Nimbo_ConfigServerLogin=http://127.0.0.1:9/");
 
     private static int Count(string text, string part)
     {

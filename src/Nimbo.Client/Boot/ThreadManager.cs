@@ -51,6 +51,8 @@ public sealed class ThreadManager : Manager
     private int _transferId;
     private volatile bool _stopping;
     private bool _started;
+    private readonly object _wakeGate = new();
+    private bool _wakePending;
 
     /// <summary>Raised on the transfer's thread when a transfer fails (not when it is cancelled); the hot update learns of it through its download state.</summary>
     internal event Action<FilesData?, string>? DownloadFailed;
@@ -125,6 +127,7 @@ public sealed class ThreadManager : Manager
     internal void StopWorker()
     {
         _stopping = true;
+        WakeWorker();
         ClearNetEvent();
         if (_started && thread is not null && thread.IsAlive && Thread.CurrentThread != thread) thread.Join();
     }
@@ -141,6 +144,7 @@ public sealed class ThreadManager : Manager
             _reportWorld = world;
             queue.Enqueue(ev);
         }
+        WakeWorker();
     }
 
     private void OnUpdate()
@@ -173,7 +177,26 @@ public sealed class ThreadManager : Manager
                 }
             }
             afterRelease?.Invoke();
-            Thread.Sleep(1);
+            PauseBetweenPasses();
+        }
+    }
+
+    /// <summary>The 1 ms pause between passes of the loop, cut short when a job is queued or a transfer ends.</summary>
+    private void PauseBetweenPasses()
+    {
+        lock (_wakeGate)
+        {
+            if (!_wakePending) Monitor.Wait(_wakeGate, 1);
+            _wakePending = false;
+        }
+    }
+
+    private void WakeWorker()
+    {
+        lock (_wakeGate)
+        {
+            _wakePending = true;
+            Monitor.Pulse(_wakeGate);
         }
     }
 
@@ -242,6 +265,7 @@ public sealed class ThreadManager : Manager
             speed = DownLoadInfo.SpeedText(e.BytesReceived, sw.Elapsed.TotalSeconds);
             sw.Reset();
         }
+        WakeWorker(); // a queued download may start now
         if (!e.Succeeded)
         {
             if (!e.Cancelled) Fail(file, e.Error ?? "");

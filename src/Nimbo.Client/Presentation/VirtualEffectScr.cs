@@ -29,9 +29,6 @@ public sealed class VirtualEffectScr : Behaviour, IImageEffect
     private float _blurSpreadSize;
     private Material? _curMaterial;
 
-    /// <summary>Finds preloaded shaders by name (tests replace it).</summary>
-    internal static Func<string, Shader?> FindPreloadShader { get; set; } = ShaderList.GetPreloadShader;
-
     [ScriptHidden]
     public Material? CurMaterial => _curMaterial ??= CurShader is null ? null : new Material(CurShader) { Name = "VirtualEffect" };
 
@@ -63,7 +60,7 @@ public sealed class VirtualEffectScr : Behaviour, IImageEffect
 
     protected internal override void Start()
     {
-        CurShader = FindPreloadShader(ShaderName);
+        CurShader = ShaderList.GetPreloadShader(ShaderName);
     }
 
     protected internal override void OnDisable()

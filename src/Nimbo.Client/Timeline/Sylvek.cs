@@ -149,18 +149,26 @@ public sealed class Sylvek : Behaviour
     public float TotalDistance => totalDistance;
 
     /// <summary>
-    /// The timeline player on this object or its nearest ancestor that has one; cached, and looked up
+    /// The timeline player on this object or its nearest ancestor that has one (an engine
+    /// <see cref="PlayableDirector"/> or another <see cref="ITimelineClock"/>); cached, and looked up
     /// again while none is cached (or the cached one is gone).
     /// </summary>
     public ITimelineClock? pbDirector
     {
         get
         {
-            if (_director is null || (_director is EngineObject gone && EngineObject.IsNullOrDestroyed(gone)))
-                _director = GetComponentInParent<ITimelineClock>();
+            if (_director is null || IsGone(_director))
+                _director = DirectorClock.Nearest(Transform);
             return _director;
         }
     }
+
+    private static bool IsGone(ITimelineClock clock) => clock switch
+    {
+        DirectorClock d => EngineObject.IsNullOrDestroyed(d.Director),
+        EngineObject o => EngineObject.IsNullOrDestroyed(o),
+        _ => false,
+    };
 
     /// <summary>Velocity sampled at the last whole sub-step.</summary>
     internal float LastVelocity => _lastVelocity;

@@ -1,3 +1,6 @@
+using Nimbo.Engine;
+using Nimbo.Toolkit;
+
 namespace Nimbo.Client.UI;
 
 /// <summary>An item of a virtualised list with its extent along the scroll axis.</summary>
@@ -48,5 +51,29 @@ internal static class ScrollWindow
             }
         }
         return (min, max);
+    }
+
+    /// <summary>The panel's clip corners (bottom-left, top-left, top-right, bottom-right) in the local space of <paramref name="space"/>.</summary>
+    public static Vector3[] CornersIn(UIPanel panel, Transform space)
+    {
+        Vector3[] corners = panel.WorldCorners;
+        Matrix4x4 toLocal = space.WorldToLocalMatrix;
+        for (int i = 0; i < 4; i++) corners[i] = toLocal.MultiplyPoint3x4(corners[i]);
+        return corners;
+    }
+
+    /// <summary>
+    /// Shows a child exactly while its position on the scroll axis lies strictly inside the clip region
+    /// widened by <paramref name="margin"/> (<paramref name="corners"/> in the child's parent space, see
+    /// <see cref="CornersIn"/>), else hides it; a child being pressed keeps its state.
+    /// </summary>
+    public static void Cull(Transform child, Vector3[] corners, bool horizontal, float margin)
+    {
+        if (UICamera.IsPressed(child.SceneObject)) return;
+        float d = horizontal ? child.LocalPosition.x : child.LocalPosition.y;
+        float low = horizontal ? corners[0].x : corners[0].y;
+        float high = horizontal ? corners[2].x : corners[2].y;
+        bool inside = low - margin < d && d < high + margin;
+        if (child.SceneObject.ActiveSelf != inside) child.SceneObject.SetActive(inside);
     }
 }

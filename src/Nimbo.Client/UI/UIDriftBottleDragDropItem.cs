@@ -25,24 +25,7 @@ public class UIDriftBottleDragDropItem : UIDragDropItem
     /// <summary>Start step: as the toolkit's, except that the item is not moved under the drag-drop root.</summary>
     protected override void OnDragDropStart()
     {
-        SetUp();
-        if (mDragScrollView is not null) mDragScrollView.Enabled = false;
-        if (mButton is not null) mButton.isEnabled = false;
-        else if (mCollider is not null) mCollider.Enabled = false;
-        mParent = Transform.Parent;
-        mRoot = UIRoot.Find(mParent);
-        mGrid = mParent?.SceneObject.GetComponentInParent<UIGrid>();
-        mTable = mParent?.SceneObject.GetComponentInParent<UITable>();
-        Vector3 p = Transform.LocalPosition;
-        p.z = 0f;
-        Transform.LocalPosition = p;
-        TweenPosition? tween = SceneObject.GetComponent<TweenPosition>();
-        if (tween is not null) tween.Enabled = false;
-        SpringPosition? spring = SceneObject.GetComponent<SpringPosition>();
-        if (spring is not null) spring.Enabled = false;
-        UITools.MarkParentAsChanged(SceneObject);
-        if (mTable is not null) mTable.repositionNow = true;
-        if (mGrid is not null) mGrid.repositionNow = true;
+        DetachForDrag(moveUnderRoot: false);
         onDragDropStart?.Invoke();
     }
 

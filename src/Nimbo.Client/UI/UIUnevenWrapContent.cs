@@ -304,13 +304,7 @@ public class UIUnevenWrapContent : Behaviour
     }
 
     /// <summary>The panel's clip corners in this component's space: bottom-left, top-left, top-right, bottom-right.</summary>
-    private Vector3[] LocalCorners()
-    {
-        Vector3[] corners = mPanel!.WorldCorners;
-        Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
-        for (int i = 0; i < 4; i++) corners[i] = toLocal.MultiplyPoint3x4(corners[i]);
-        return corners;
-    }
+    private Vector3[] LocalCorners() => ScrollWindow.CornersIn(mPanel!, Transform);
 
     private static string Format(Vector3 v) => FormattableString.Invariant($"({v.x}, {v.y}, {v.z})");
 }

@@ -20,11 +20,20 @@ public sealed class Animator : Behaviour
     private readonly List<AnimatorState> _states = new();
     private readonly Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
     private AnimatorState? _current;
+    private float _stateTime;
 
     /// <summary>The state the animator is in; none before the first state is entered.</summary>
     public AnimatorState? CurrentState => _current;
 
     public IReadOnlyList<AnimatorState> States => _states;
+
+    /// <summary>
+    /// How far the current state has played, in lengths of its clip (1 = played through once); the clock
+    /// runs on the frame time while the animator is enabled. 0 before a state is entered; a state without
+    /// a clip counts as played through.
+    /// </summary>
+    public float NormalizedTime
+        => _current is null ? 0f : _current.Length > 0f ? _stateTime / _current.Length : 1f;
 
     /// <summary>Adds a state; the first one added is entered when nothing was played.</summary>
     public AnimatorState AddState(string name)
@@ -103,13 +112,19 @@ public sealed class Animator : Behaviour
 
     protected internal override void Update()
     {
-        if (_current is null && _states.Count > 0) Enter(_states[0]);
+        if (_current is null)
+        {
+            if (_states.Count > 0) Enter(_states[0]);
+            return;
+        }
+        _stateTime += Time.DeltaTime;
     }
 
     private void Enter(AnimatorState state)
     {
         AnimatorState? previous = _current;
         _current = state;
+        _stateTime = 0f;
         if (previous is not null)
         {
             var leaving = new AnimatorStateInfo(previous.Name, 0);

@@ -4,10 +4,18 @@ namespace Nimbo.Engine;
 public sealed class AnimatorState
 {
     private readonly List<StateMachineBehaviour> _behaviours = new();
+    private float _length;
 
     internal AnimatorState(string name) { Name = name; }
 
     public string Name { get; }
+
+    /// <summary>Seconds the state's clip lasts; 0 for a state without a clip.</summary>
+    public float Length
+    {
+        get => _length;
+        set => _length = value > 0f && float.IsFinite(value) ? value : 0f;
+    }
 
     public IReadOnlyList<StateMachineBehaviour> Behaviours => _behaviours;
 

@@ -9,9 +9,10 @@ namespace Nimbo.Engine;
 /// 2. physics steps: as many fixed steps as the scaled time owes, each running the physics-step
 ///    callbacks and then the routines waiting for a physics step;
 /// 3. first-frame steps of behaviours enabled since the last frame;
-/// 4. per-frame steps in creation order, then the timed calls that are due;
+/// 4. per-frame steps in creation order, then the timed calls that are due, then the playing timeline
+///    players move on by the frame's time (in creation order; see <see cref="PlayableDirector"/>);
 /// 5. routines resume;
-/// 6. late steps;
+/// 6. late steps, then particle systems and trails advance (creation order);
 /// 7. rendering;
 /// 8. end-of-frame routines;
 /// 9. deferred destroys (disable, then destroy steps), then a pending scene load.
@@ -62,11 +63,12 @@ public sealed partial class World : IDisposable
         InitRendering(options);
     }
 
-    // Engine services implement these in their own files (World.Input.cs, World.Audio.cs, World.Rendering.cs).
+    // Engine services implement these in their own files (World.Input.cs, World.Audio.cs, World.Particles.cs, World.Rendering.cs).
     partial void InitInput(WorldOptions options);
     partial void InitAudio(WorldOptions options);
     partial void InitRendering(WorldOptions options);
     partial void PollInputStage();
+    partial void UpdateParticlesStage();
     partial void UpdateAudioStage();
     partial void RenderStage();
     partial void DisposeServices();
@@ -100,8 +102,10 @@ public sealed partial class World : IDisposable
             RunStarts();
             _updates.Run();
             TimedCalls.RunDue();
+            AdvanceTimelines();
             Routines.ResumeUpdate();
             _lates.Run();
+            UpdateParticlesStage();
             UpdateAudioStage();
             RenderStage();
             Routines.ResumeEndOfFrame();

@@ -201,6 +201,16 @@ public class UIDragDropItem : Behaviour
     protected virtual void OnDragDropStart()
     {
         if (!s_dragged.Contains(this)) s_dragged.Add(this);
+        DetachForDrag(moveUnderRoot: true);
+    }
+
+    /// <summary>
+    /// The start step's work on the item: its input turned off, its parent and containers remembered,
+    /// (where asked) moved under the drag-drop root, its tweens and springs stopped and its containers
+    /// told to reposition.
+    /// </summary>
+    protected void DetachForDrag(bool moveUnderRoot)
+    {
         SetUp();
         if (mDragScrollView is not null) mDragScrollView.Enabled = false;
         if (mButton is not null) mButton.isEnabled = false;
@@ -209,7 +219,7 @@ public class UIDragDropItem : Behaviour
         mRoot = UIRoot.Find(mParent);
         mGrid = mParent?.SceneObject.GetComponentInParent<UIGrid>();
         mTable = mParent?.SceneObject.GetComponentInParent<UITable>();
-        if (UIDragDropRoot.root is { } root && !root.SceneObject.IsDestroyed) Transform.SetParent(root, true);
+        if (moveUnderRoot && UIDragDropRoot.root is { } root && !root.SceneObject.IsDestroyed) Transform.SetParent(root, true);
         Vector3 p = Transform.LocalPosition;
         p.z = 0f;
         Transform.LocalPosition = p;

@@ -49,11 +49,7 @@ public class TweenColor : UITweener
         TweenColor tween = Begin<TweenColor>(go, duration);
         tween.from = tween.value;
         tween.to = color;
-        if (duration <= 0f)
-        {
-            tween.Sample(1f, true);
-            tween.Enabled = false;
-        }
+        tween.EndAtOnceWhenInstant();
         return tween;
     }
 

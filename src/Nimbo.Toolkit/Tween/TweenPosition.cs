@@ -30,11 +30,7 @@ public class TweenPosition : UITweener
         tween.worldSpace = worldSpace;
         tween.from = tween.value;
         tween.to = position;
-        if (duration <= 0f)
-        {
-            tween.Sample(1f, true);
-            tween.Enabled = false;
-        }
+        tween.EndAtOnceWhenInstant();
         return tween;
     }
 

@@ -33,11 +33,7 @@ public class TweenRotation : UITweener
         TweenRotation tween = Begin<TweenRotation>(go, duration);
         tween.from = tween.value.eulerAngles;
         tween.to = rotation.eulerAngles;
-        if (duration <= 0f)
-        {
-            tween.Sample(1f, true);
-            tween.Enabled = false;
-        }
+        tween.EndAtOnceWhenInstant();
         return tween;
     }
 

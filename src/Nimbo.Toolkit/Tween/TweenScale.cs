@@ -41,11 +41,7 @@ public class TweenScale : UITweener
         TweenScale tween = Begin<TweenScale>(go, duration);
         tween.from = tween.value;
         tween.to = scale;
-        if (duration <= 0f)
-        {
-            tween.Sample(1f, true);
-            tween.Enabled = false;
-        }
+        tween.EndAtOnceWhenInstant();
         return tween;
     }
 

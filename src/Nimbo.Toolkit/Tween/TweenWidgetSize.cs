@@ -56,11 +56,7 @@ public abstract class TweenWidgetSize : UITweener
         T tween = Begin<T>(widget.SceneObject, duration);
         tween.from = tween.value;
         tween.to = size;
-        if (duration <= 0f)
-        {
-            tween.Sample(1f, true);
-            tween.Enabled = false;
-        }
+        tween.EndAtOnceWhenInstant();
         return tween;
     }
 

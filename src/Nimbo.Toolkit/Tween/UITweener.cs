@@ -294,15 +294,16 @@ public abstract class UITweener : Behaviour
         tween._amountPerDelta = MathF.Abs(tween.amountPerDelta);
         tween.style = Style.Once;
         tween.animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-        if (duration <= 0f)
-        {
-            tween.Sample(1f, true);
-            tween.Enabled = false;
-        }
-        else
-        {
-            tween.Enabled = true;
-        }
+        if (duration > 0f) tween.Enabled = true;
+        else tween.EndAtOnceWhenInstant();
         return tween;
+    }
+
+    /// <summary>A tween without duration shows its end value at once and stays disabled.</summary>
+    protected void EndAtOnceWhenInstant()
+    {
+        if (duration > 0f) return;
+        Sample(1f, true);
+        Enabled = false;
     }
 }

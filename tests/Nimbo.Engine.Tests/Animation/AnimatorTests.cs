@@ -154,4 +154,39 @@ public sealed class AnimatorTests : IDisposable
         Animator animator = WithStates("Idle");
         Assert.Throws<ArgumentException>(() => animator.AddState("Idle"));
     }
+
+    [Fact]
+    public void Normalised_time_runs_on_the_frame_clock_while_enabled_and_restarts_with_every_play()
+    {
+        Animator animator = WithStates("Idle", "Attack");
+        animator.States[0].Length = 1f;
+        animator.States[1].Length = 0.5f;
+        Assert.Equal(0f, animator.NormalizedTime);
+
+        _world.Step(0.25f);  // enters Idle; its clock starts on the next frame
+        Assert.Equal(0f, animator.NormalizedTime);
+        _world.Step(0.25f);
+        _world.Step(0.25f);
+        Assert.Equal(0.5f, animator.NormalizedTime);
+
+        animator.Play("Attack");
+        Assert.Equal(0f, animator.NormalizedTime);
+        _world.Step(0.25f);
+        animator.Enabled = false;
+        _world.Step(0.25f);
+        Assert.Equal(0.5f, animator.NormalizedTime);
+        animator.Enabled = true;
+        _world.Step(0.25f);
+        Assert.Equal(1f, animator.NormalizedTime);
+    }
+
+    [Fact]
+    public void A_state_without_a_clip_counts_as_played_through()
+    {
+        Animator animator = WithStates("Idle");
+        animator.States[0].Length = -3f;
+        animator.Play("Idle");
+        Assert.Equal(0f, animator.States[0].Length);
+        Assert.Equal(1f, animator.NormalizedTime);
+    }
 }

@@ -87,4 +87,24 @@ public sealed class AtlasTests
         Assert.Same(a.Texture, gray.MainTexture);
         Assert.Null(a.GetShaderMaterial("No/Such Shader"));
     }
+    [Fact]
+    public void Shader_materials_come_from_the_shader_resolver_with_the_texture_of_the_atlas_material()
+    {
+        using var kit = new UITestKit();
+        UIToolkit.Initialize();
+        UIAtlas atlas = UITestKit.MakeAtlas("A");
+        var repacked = new Texture2D(8, 8, new Color32[64]) { Name = "repacked" };
+        atlas.SpriteMaterial = new Material(ShaderRegistry.Find(UIShaders.Default)!) { MainTexture = repacked };
+        Shader plain = ShaderRegistry.Find(UIShaders.Plain)!;
+        UIToolkit.ShaderResolver = name => name == "flat" ? plain : null;
+
+        Material flat = atlas.GetShaderMaterial("flat")!;
+        Assert.Same(plain, flat.Shader);
+        Assert.Same(repacked, flat.MainTexture);
+
+        EngineObject.DestroyImmediate(flat);
+        Material again = atlas.GetShaderMaterial("flat")!;
+        Assert.NotSame(flat, again);
+        Assert.Same(again, atlas.ShaderMaterialDic["flat"]);
+    }
 }

@@ -1,0 +1,29 @@
+using Nimbo.Engine;
+using Nimbo.Lua;
+
+namespace EndEventTimeline;
+
+/// <summary>
+/// Template and behaviour of an end-event clip: at graph stop (or when the clip starts, with
+/// <see cref="RunOnPlay"/>) calls the end function, ends the sequence's effect and calls the final function.
+/// </summary>
+[Serializable]
+public sealed class LuaEndEventClipData : PlayableBehaviour
+{
+    /// <summary>Call the end function when the clip starts instead of at graph stop.</summary>
+    public bool RunOnPlay;
+    /// <summary>The timeline player's scene object.</summary>
+    [NotTemplateField] public SceneObject? TimelineObject;
+    /// <summary>The player's wrap mode is Loop.</summary>
+    public bool isLoop;
+    /// <summary>End the sequence's effect at graph stop.</summary>
+    public bool AutoDestrySelf = true;
+    /// <summary>The clip's start, seconds (written by the end-function setter).</summary>
+    [NotTemplateField] public double _selfStartTime;
+    /// <summary>The timeline's duration, seconds.</summary>
+    [NotTemplateField] public float trackDuration;
+    [NotTemplateField] public LuaFunction? luaFunc;
+    [NotTemplateField] public bool calledLuaFunc;
+    [NotTemplateField] public LuaFunction? finaFunc;
+    [NotTemplateField] public bool calledFinaFunc;
+}
