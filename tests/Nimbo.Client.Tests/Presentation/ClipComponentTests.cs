@@ -131,6 +131,31 @@ public sealed class ClipComponentTests : IDisposable
         Assert.NotSame(fire, effect.Active.SharedMaterial);
     }
 
+    [Fact]
+    public void A_live_particle_effect_draws_through_its_clip_clone_with_the_panels_area()
+    {
+        var camera = new SceneObject("Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.AddComponent<Camera>().orthographic = true;
+        var spark = new Material(ShaderRegistry.Find(ParticleSystemRenderer.AdditiveShaderName)!) { Name = "Spark" };
+        var effect = Effect("Effect", spark);
+        ParticleSystem system = effect.Active.GetComponent<ParticleSystem>()!;
+        system.startSpeed = new ParticleFloat(0f);
+        system.Emit(3);
+        UIPanel panel = ClipRig.Panel("P", -1, 2, -3, 4);
+
+        _rig.Step();
+        Assert.Equal(ParticleSystemRenderer.AdditiveShaderName, _rig.Device.LastFrameDraws.Single(d => d.ShaderName.Contains("Particles", StringComparison.Ordinal)).ShaderName);
+
+        effect.Clip.NearestClipPanel = panel;
+        effect.Clip.ClipPanelList(Table(panel));
+        _rig.Step();
+
+        RecordedDraw draw = _rig.Device.LastFrameDraws.Single(d => d.ShaderName.Contains("Particles", StringComparison.Ordinal));
+        Assert.Equal(ClipRig.ParticleClipShaderName, draw.ShaderName);
+        Assert.Equal(new Vector4(-1f, -3f, 2f, 4f), draw.GetVector("_Area"));
+    }
+
     /// <summary>A skeleton (mesh renderer and skeleton animation) with a clip component, added in either order.</summary>
     private static (SkeletonAnimation Skeleton, SpineClip Clip) ClippedSkeleton(string name, bool clipFirst)
     {

@@ -7,8 +7,8 @@ namespace Nimbo.Client.Tests.Presentation;
 
 /// <summary>
 /// A world drawing into a recording device, the clip material manager registered on "GameManager", and a
-/// live shader list preloading stand-ins of the skeleton shaders and replacing "Particles/Additive" by
-/// "Particles/Additive Clip". Captures the log.
+/// live shader list preloading stand-ins of the skeleton shaders and replacing "Particles/Additive" and
+/// the engine's additive particle shader by "Particles/Additive Clip". Captures the log.
 /// </summary>
 internal sealed class ClipRig : IDisposable
 {
@@ -30,7 +30,11 @@ internal sealed class ClipRig : IDisposable
         ParticleShader = StandIn(ParticleShaderName);
         ParticleClipShader = StandIn(ParticleClipShaderName);
         ShaderList = ShaderListTests.Make(
-            new List<ReplaceShader> { new() { originalShaderName = ParticleShaderName, replaceShader = ParticleClipShader } },
+            new List<ReplaceShader>
+            {
+                new() { originalShaderName = ParticleShaderName, replaceShader = ParticleClipShader },
+                new() { originalShaderName = ParticleSystemRenderer.AdditiveShaderName, replaceShader = ParticleClipShader },
+            },
             new List<PreloadShader>
             {
                 new() { shaderKey = SpineClipShader.Name, shader = SpineClipShader },
