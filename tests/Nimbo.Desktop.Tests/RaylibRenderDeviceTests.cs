@@ -106,6 +106,7 @@ public sealed class RaylibRenderDeviceTests(GlWindowFixture gl) : IClassFixture<
     [InlineData(BlendMode.Additive, 255, 128, 128, 255)]
     [InlineData(BlendMode.Premultiplied, 255, 64, 64, 255)]
     [InlineData(BlendMode.Multiply, 128, 0, 0, 255)]
+    [InlineData(BlendMode.Screen, 255, 128, 128, 255)]
     public void Blend_modes_mix_with_the_target_as_documented(BlendMode blend, int r, int g, int b, int a)
     {
         WithDevice(device =>

@@ -1,15 +1,37 @@
+using System.Collections;
+using System.Globalization;
 using Nimbo.Engine;
 using Nimbo.Lua;
+using Quillon;
+using VT_Studio;
 
 namespace Tessarin;
 
 /// <summary>
-/// The framework manager (registry name "EffectManager") that keeps visual effects in pools by pool
-/// name. Resource initialisation clears the pools through <see cref="Init"/>.
+/// The framework manager (registry name "EffectManager") that puts visual effects on screen. Effects come
+/// from templates loaded by file name and are kept in spawn pools by pool name: a pool template
+/// (pool name + ".prefab") is loaded and instantiated once and its spawn pool hands the effects out; an
+/// effect that pool lacks is loaded as its own template (effect name + ".prefab") and added to the pool at
+/// run time; a self-owned effect is a fresh copy of its template per request, destroyed when it ends. Loads
+/// follow the request pattern of <see cref="TypeLoadProcess"/>: callers arriving while a load is under way
+/// are queued and served in order when it ends. A callback receives the effect first and at most four of
+/// the caller's parameters after it. Every effect template carries an <see cref="EffectParent"/>, which
+/// ends the effect. Main thread only.
 /// </summary>
 [ScriptExport(Module = "Tessarin")]
 public class EffectManager : Manager
 {
+    public const string ParentPath = "UI Root/CombatRoot/Rotate/BattleEffectRoot";
+    public const string PoolParentPath = ObjectManager.ParentPath;
+
+    /// <summary>Extra parameters passed to a callback at most.</summary>
+    public const int MaxParameters = 4;
+
+    internal const string LoadFailedError = "读取bundle出现严重错误";
+    internal const string TooManyParametersError = "参数太多了";
+    internal const string NoSpawnPoolError = "ObjectManager:LoadPrefab() can not find SpawnPool which name is ";
+    internal const string NoEffectParentError = "特效没有附带EffectParent，特效名为：";
+
     /// <summary>Pool requests by pool name.</summary>
     internal readonly Dictionary<string, EffectPoolRequest> loadedEffPool = new(StringComparer.Ordinal);
 
@@ -22,6 +44,29 @@ public class EffectManager : Manager
     /// <summary>Requests of self-owned effect templates by effect name.</summary>
     internal readonly Dictionary<string, LoadBundleRequest> loadedEffSelf = new(StringComparer.Ordinal);
 
+    private Transform? parent;
+    private Transform? poolParent;
+
+    /// <summary>The default effect parent "UI Root/CombatRoot/Rotate/BattleEffectRoot", looked up again on every use until found.</summary>
+    public Transform? Parent
+    {
+        get
+        {
+            if (EngineObject.IsNullOrDestroyed(parent)) parent = SceneObject.Find(ParentPath)?.Transform;
+            return parent;
+        }
+    }
+
+    /// <summary>Where pool instances are parked: "UI Root/DefaultObjParent", looked up again on every use until found.</summary>
+    public Transform? PoolParent
+    {
+        get
+        {
+            if (EngineObject.IsNullOrDestroyed(poolParent)) poolParent = SceneObject.Find(PoolParentPath)?.Transform;
+            return poolParent;
+        }
+    }
+
     /// <summary>Forgets every pool: each pool instance is destroyed with the records of its extra templates. Self-owned effects stay.</summary>
     public void Init()
     {
@@ -29,12 +74,558 @@ public class EffectManager : Manager
         loadedEffPool.Clear();
     }
 
+    /// <summary>
+    /// Puts the effect <paramref name="effName"/> of the pool <paramref name="poolName"/> under
+    /// <paramref name="ParentTrans"/> (none: the default effect parent) and calls <paramref name="func"/> with
+    /// [effect, parameters...]. <paramref name="folder"/> takes no part in finding the templates. Callers queued
+    /// behind a pool load are placed under the default effect parent.
+    /// </summary>
+    public void LoadEffect(string effName, string poolName, string? folder, Transform? ParentTrans, FuncCommonCallback? func, params object?[]? parameters)
+        => LoadPooled(effName, poolName, ParentTrans, func, 1f, parameters);
+
+    /// <summary>
+    /// As <see cref="LoadEffect"/>, and the effect's particle systems play at <paramref name="speed"/> (only a
+    /// positive speed other than 1 changes them) until the effect ends. Callers queued behind a pool load get
+    /// the speed of the caller that started it.
+    /// </summary>
+    public void LoadEffectwithSpeed(string effName, string poolName, string? folder, Transform? ParentTrans, FuncCommonCallback? func, float speed, params object?[]? parameters)
+        => LoadPooled(effName, poolName, ParentTrans, func, speed, parameters);
+
+    /// <summary>A self-owned copy of the effect template <paramref name="effName"/> under the default effect parent, named effName_count.</summary>
+    public void LoadEffectSelf(string effName, string? folder, FuncCommonCallback? func, params object?[]? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(effName);
+        if (!loadedEffSelf.TryGetValue(effName, out LoadBundleRequest? request))
+        {
+            request = new LoadBundleRequest { name = effName, loadProcess = TypeLoadProcess.Processing };
+            request.funcs.Add(func);
+            request.parameters.Add(parameters);
+            loadedEffSelf.Add(effName, request);
+            StartRoutine(StartLoadEffectSelf(request));
+            return;
+        }
+        switch (request.loadProcess)
+        {
+            case TypeLoadProcess.Processing:
+                request.funcs.Add(func);
+                request.parameters.Add(parameters);
+                break;
+            case TypeLoadProcess.Finished:
+                ServeSelf(request, func, parameters);
+                break;
+            default:
+                VT_Debug.LogError(LoadFailedError);
+                break;
+        }
+    }
+
+    /// <summary>Loads the pool <paramref name="poolName"/> without spawning; <paramref name="func"/> receives [none, parameters...] when it is ready.</summary>
+    public void PreloadEffectPool(string poolName, FuncCommonCallback? func, params object?[]? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(poolName);
+        if (!loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? request))
+        {
+            StartLoadEffectPool(poolName, null, func, parameters, 1f);
+            return;
+        }
+        switch (request.loadProcess)
+        {
+            case TypeLoadProcess.Processing:
+                request.Enqueue(null, func, parameters);
+                break;
+            case TypeLoadProcess.Finished:
+                if (func is not null) ParamsCall(func, null, parameters);
+                break;
+            default:
+                VT_Debug.LogError(LoadFailedError);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Ends an effect: back into the spawn pool <paramref name="poolName"/>, or destroyed as a self-owned effect
+    /// when the pool name is empty or names no live spawn pool.
+    /// </summary>
+    public void DespawnPrefab(SceneObject? obj, string? poolName)
+    {
+        if (EngineObject.IsNullOrDestroyed(obj))
+        {
+            VT_Debug.LogError("EffectManager.DespawnPrefab: the effect is gone already, pool name = " + poolName);
+            return;
+        }
+        SpawnPool? spawnPool = string.IsNullOrEmpty(poolName) ? null : SpawnPools.Find(poolName);
+        if (spawnPool is null)
+        {
+            DestroyEffectSelf(obj);
+            return;
+        }
+        if (!loadedEffPool.TryGetValue(poolName!, out EffectPoolRequest? request))
+        {
+            VT_Debug.LogError(" error in func DespawnPrefab , loadedEffPool has no EffectPoolRequest: " + poolName + " , And objName is :" + obj.Name);
+            return;
+        }
+        spawnPool.Despawn(obj, request.HasPoolInstance ? request.poolIns!.Transform : null);
+    }
+
+    /// <summary>Forgets a loaded pool: its instance is destroyed and its extra templates' records dropped (their handles stay).</summary>
+    public void DestroyEffectPool(string poolName)
+    {
+        if (poolName is null || !loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? request)) return;
+        switch (request.loadProcess)
+        {
+            case TypeLoadProcess.Finished:
+                OnDestroyPool(request);
+                loadedEffPool.Remove(poolName);
+                break;
+            case TypeLoadProcess.Processing:
+                VT_Debug.LogError("删除bundle出现严重错误，因为此时正在读取该bundle");
+                break;
+            default:
+                VT_Debug.LogError("删除bundle出现严重错误");
+                break;
+        }
+    }
+
+    /// <summary>Spawns the template <paramref name="name"/> of the spawn pool <paramref name="poolName"/> under the default effect parent; none (logged) when either is missing.</summary>
+    public SceneObject? LoadPrefab(string poolName, string name)
+    {
+        SpawnPool? spawnPool = poolName is null ? null : SpawnPools.Find(poolName);
+        if (spawnPool is null)
+        {
+            VT_Debug.LogError(NoSpawnPoolError + poolName);
+            return null;
+        }
+        if (name is null || !spawnPool.HasTemplate(name))
+        {
+            VT_Debug.LogError("ObjectManager:LoadPrefab() can not find Prefab which name is " + name + " , pool name is " + poolName);
+            return null;
+        }
+        SceneObject? effect = spawnPool.Spawn(name, Parent);
+        if (effect is null) return null;
+        EffectParent? effectParent = effect.GetComponent<EffectParent>();
+        if (effectParent is null) VT_Debug.LogError("this eff has no \"EffectParent\"，this eff's name is：" + name);
+        else effectParent.SetPool(poolName);
+        return effect;
+    }
+
     /// <summary>Destroys the pool's instance and forgets the extra templates added to it.</summary>
     protected virtual void OnDestroyPool(EffectPoolRequest request)
     {
-        if (!EngineObject.IsNullOrDestroyed(request.poolIns)) EngineObject.Destroy(request.poolIns);
+        if (request.HasPoolInstance) EngineObject.Destroy(request.poolIns);
         request.poolIns = null;
         if (poolAssistBundles.Remove(request.poolName, out List<string>? assists))
             foreach (string effectName in assists) loadedAssist.Remove(effectName);
     }
+
+    // The pooled road
+
+    private void LoadPooled(string effName, string poolName, Transform? parentTransform, FuncCommonCallback? func, float speed, object?[]? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(effName);
+        ArgumentNullException.ThrowIfNull(poolName);
+        if (!loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? request))
+        {
+            StartLoadEffectPool(poolName, effName, func, parameters, speed);
+            return;
+        }
+        switch (request.loadProcess)
+        {
+            case TypeLoadProcess.Processing:
+                request.Enqueue(effName, func, parameters);
+                return;
+            case TypeLoadProcess.Finished:
+                break;
+            default:
+                VT_Debug.LogError(LoadFailedError);
+                return;
+        }
+
+        request.count++;
+        if (request.pool is null)
+        {
+            VT_Debug.LogError(LoadFailedError);
+            return;
+        }
+        if (!HasEffectInPool(request, effName))
+        {
+            LoadEffectAssist(effName, poolName, func, parameters, speed);
+            return;
+        }
+        SceneObject? effect = GetEffectObject(request, effName);
+        if (effect is null)
+        {
+            VT_Debug.LogError("特效Pool中不存在：" + effName);
+            return;
+        }
+        Place(effect, EngineObject.IsNullOrDestroyed(parentTransform) ? Parent : parentTransform);
+        ChangeEffectSimulateSpeed(effect, speed);
+        HandOver(effect, func, parameters);
+        VT_Debug.Log("StartLoadEffect------>>>>" + effName + Count(request.count));
+        ApplySoundSwitch(effect);
+    }
+
+    private void StartLoadEffectPool(string poolName, string? effName, FuncCommonCallback? func, object?[]? parameters, float speed)
+    {
+        var request = new EffectPoolRequest { poolName = poolName, loadProcess = TypeLoadProcess.Processing };
+        request.Enqueue(effName, func, parameters);
+        loadedEffPool.Add(poolName, request);
+        StartRoutine(StartLoadEffect(request, effName, speed));
+    }
+
+    /// <summary>
+    /// Loads the pool template, makes its instance and serves the queue. A template that cannot be loaded leaves
+    /// the request Processing. A request dropped meanwhile (by <see cref="Init"/>) makes no instance and serves nobody.
+    /// </summary>
+    private IEnumerator StartLoadEffect(EffectPoolRequest request, string? firstEffName, float speed)
+    {
+        string poolName = request.poolName;
+        Asset? handle = ResourceManager.QuillonLoadAsync<Template>(poolName + ".prefab");
+        if (handle is not null)
+        {
+            yield return handle;
+            request.pool = handle.asset as Template;
+        }
+        if (request.pool is null)
+        {
+            VT_Debug.LogError(NotInBundleError(firstEffName ?? poolName));
+            yield break;
+        }
+        if (!IsCurrent(request)) yield break;
+
+        request.loadProcess = TypeLoadProcess.Finished;
+        if (!request.HasPoolInstance) MakePoolInstance(request, PoolParent);
+        try
+        {
+            for (int i = 0; i < request.effNames.Count; i++)
+            {
+                request.count++;
+                string? effName = request.effNames[i];
+                FuncCommonCallback? func = request.funcs[i];
+                object?[]? parameters = request.parameters[i];
+                if (effName is null)
+                {
+                    if (func is not null) ParamsCall(func, null, parameters);
+                }
+                else if (HasEffectInPool(request, effName))
+                {
+                    SceneObject? effect = GetEffectObject(request, effName);
+                    if (effect is null)
+                    {
+                        VT_Debug.LogError("特效Pool中不存在：" + effName);
+                        yield break;
+                    }
+                    Place(effect, Parent);
+                    ChangeEffectSimulateSpeed(effect, speed);
+                    HandOver(effect, func, parameters);
+                }
+                else
+                {
+                    LoadEffectAssist(effName, poolName, func, parameters, speed);
+                }
+                VT_Debug.Log("StartCreateEff------>>>>" + effName + Count(request.count));
+            }
+        }
+        finally { request.ClearQueue(); }
+    }
+
+    private bool IsCurrent(EffectPoolRequest request)
+        => loadedEffPool.TryGetValue(request.poolName, out EffectPoolRequest? current) && ReferenceEquals(current, request);
+
+    /// <summary>Whether the request's spawn pool holds a template named <paramref name="effName"/>; the pool instance is made again first when it is gone.</summary>
+    private bool HasEffectInPool(EffectPoolRequest request, string effName)
+    {
+        EnsurePoolInstance(request);
+        SpawnPool? spawnPool = SpawnPools.Find(request.poolName);
+        if (spawnPool is null)
+        {
+            VT_Debug.LogError(NoSpawnPoolError + request.poolName);
+            return false;
+        }
+        return spawnPool.HasTemplate(effName);
+    }
+
+    private SceneObject? GetEffectObject(EffectPoolRequest request, string effName)
+    {
+        EnsurePoolInstance(request);
+        return LoadPrefab(request.poolName, effName);
+    }
+
+    /// <summary>
+    /// Makes the pool instance again (without a parent) when it is gone, e.g. with the scene that held it. The
+    /// extra templates added to the old instance are added to the new one, so that they can be spawned again.
+    /// </summary>
+    private void EnsurePoolInstance(EffectPoolRequest request)
+    {
+        if (request.HasPoolInstance || request.pool is null) return;
+        MakePoolInstance(request, null);
+        if (!poolAssistBundles.TryGetValue(request.poolName, out List<string>? assists)) return;
+        SpawnPool? spawnPool = SpawnPools.Find(request.poolName);
+        if (spawnPool is null) return;
+        foreach (string effName in assists)
+            if (loadedAssist.TryGetValue(effName, out LoadBundleRequest? assist) && assist.pool is { } template && !spawnPool.HasTemplate(effName))
+                spawnPool.CreateTemplatePool(NewAssistPool(template));
+    }
+
+    private static void MakePoolInstance(EffectPoolRequest request, Transform? under)
+    {
+        SceneObject instance = request.pool!.Instantiate();
+        if (under is not null) instance.Transform.SetParent(under, false);
+        request.poolIns = instance;
+    }
+
+    // The extra-template road
+
+    private void LoadEffectAssist(string effName, string poolName, FuncCommonCallback? func, object?[]? parameters, float speed)
+    {
+        if (!loadedAssist.TryGetValue(effName, out LoadBundleRequest? request))
+        {
+            StartRoutine(StartLoadEffAddToPool(poolName, effName, func, parameters, speed));
+            return;
+        }
+        switch (request.loadProcess)
+        {
+            case TypeLoadProcess.Processing:
+                request.funcs.Add(func);
+                request.parameters.Add(parameters);
+                break;
+            case TypeLoadProcess.Finished:
+                VT_Debug.LogError("我认为不会存在这个可能，因为一旦这里被置为Finished之后，就会从pool中直接找到eff");
+                break;
+            default:
+                VT_Debug.LogError(LoadFailedError);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Loads an effect template, adds it to the spawn pool <paramref name="poolName"/> and serves the queue. A
+    /// template that cannot be loaded leaves the record Processing; a pool forgotten meanwhile serves nobody.
+    /// </summary>
+    private IEnumerator StartLoadEffAddToPool(string poolName, string effName, FuncCommonCallback? func, object?[]? parameters, float speed)
+    {
+        if (SpawnPools.Find(poolName) is null)
+        {
+            VT_Debug.LogError(NoSpawnPoolError + poolName);
+            yield break;
+        }
+        var request = new LoadBundleRequest { name = effName, loadProcess = TypeLoadProcess.Processing };
+        request.funcs.Add(func);
+        request.parameters.Add(parameters);
+        loadedAssist.Add(effName, request);
+
+        Asset? handle = ResourceManager.QuillonLoadAsync<Template>(effName + ".prefab");
+        if (handle is not null)
+        {
+            yield return handle;
+            request.prefabAsset = handle;
+            request.pool = handle.asset as Template;
+        }
+        if (request.pool is null)
+        {
+            VT_Debug.LogError(NotInBundleError(effName));
+            yield break;
+        }
+        if (!loadedAssist.TryGetValue(effName, out LoadBundleRequest? current) || !ReferenceEquals(current, request)) yield break;
+        SpawnPool? spawnPool = SpawnPools.Find(poolName);
+        if (spawnPool is null)
+        {
+            VT_Debug.LogError(NoSpawnPoolError + poolName);
+            loadedAssist.Remove(effName);
+            yield break;
+        }
+
+        spawnPool.CreateTemplatePool(NewAssistPool(request.pool));
+        if (!poolAssistBundles.TryGetValue(poolName, out List<string>? assists)) poolAssistBundles[poolName] = assists = new List<string>();
+        if (assists.Contains(effName)) VT_Debug.LogError("AssistBundles记录出错，这里有重复的添加");
+        else assists.Add(effName);
+
+        request.loadProcess = TypeLoadProcess.Finished;
+        try
+        {
+            for (int i = 0; i < request.funcs.Count; i++)
+            {
+                request.count++;
+                SceneObject? effect = loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? poolRequest)
+                    ? GetEffectObject(poolRequest, effName)
+                    : LoadPrefab(poolName, effName);
+                if (effect is null)
+                {
+                    VT_Debug.LogError("特效加载出错：" + effName);
+                    yield break;
+                }
+                Place(effect, Parent);
+                ChangeEffectSimulateSpeed(effect, speed);
+                EffectParent? effectParent = effect.GetComponent<EffectParent>();
+                if (effectParent is null) VT_Debug.LogError(NoEffectParentError + effName);
+                else effectParent.SetPool(poolName);
+                HandOver(effect, request.funcs[i], request.parameters[i]);
+                VT_Debug.Log("StartCreateEffSelf------>>>>" + effName + Count(request.count));
+            }
+        }
+        finally
+        {
+            request.funcs.Clear();
+            request.parameters.Clear();
+        }
+    }
+
+    private static TemplatePool NewAssistPool(Template template) => new(template) { preloadAmount = 1, limitFIFO = true };
+
+    // The self-owned road
+
+    /// <summary>Loads a self-owned effect template and serves the queue; a template that cannot be loaded leaves the record Processing.</summary>
+    private IEnumerator StartLoadEffectSelf(LoadBundleRequest request)
+    {
+        string effName = request.name;
+        Asset? handle = ResourceManager.QuillonLoadAsync<Template>(effName + ".prefab");
+        if (handle is not null)
+        {
+            yield return handle;
+            request.prefabAsset = handle;
+            request.pool = handle.asset as Template;
+        }
+        if (request.pool is null)
+        {
+            VT_Debug.LogError(NotInBundleError(effName));
+            yield break;
+        }
+        if (!loadedEffSelf.TryGetValue(effName, out LoadBundleRequest? current) || !ReferenceEquals(current, request)) yield break;
+
+        request.loadProcess = TypeLoadProcess.Finished;
+        try
+        {
+            for (int i = 0; i < request.funcs.Count; i++) ServeSelf(request, request.funcs[i], request.parameters[i]);
+        }
+        finally
+        {
+            request.funcs.Clear();
+            request.parameters.Clear();
+        }
+    }
+
+    private void ServeSelf(LoadBundleRequest request, FuncCommonCallback? func, object?[]? parameters)
+    {
+        string effName = request.name;
+        request.count++;
+        SceneObject? effect = null;
+        try { effect = request.pool?.Instantiate(); }
+        catch (Exception e) { Log.Exception(e); }
+        if (effect is null)
+        {
+            request.count--;
+            VT_Debug.LogError("特效加载出错：" + effName);
+            return;
+        }
+        effect.Name = effName + "_" + Count(request.count);
+        Place(effect, Parent);
+        EffectParent? effectParent = effect.GetComponent<EffectParent>();
+        if (effectParent is null) VT_Debug.LogError(NoEffectParentError + effName);
+        else effectParent.effName = effName;
+        HandOver(effect, func, parameters);
+        VT_Debug.Log("StartCreateEffSelf------>>>>" + effName + Count(request.count));
+    }
+
+    /// <summary>
+    /// Destroys a self-owned effect; the last copy of a template gives the template back. An object that is not
+    /// a live copy of a recorded self-owned effect (or one already handed back) is refused with an error.
+    /// </summary>
+    private void DestroyEffectSelf(SceneObject obj)
+    {
+        EffectParent? effectParent = obj.GetComponent<EffectParent>();
+        if (effectParent is null || effectParent.handedBack || !loadedEffSelf.TryGetValue(effectParent.effName ?? "", out LoadBundleRequest? request))
+        {
+            VT_Debug.LogError("Destroy Effect Wrong!Obj name is :    " + obj.Name);
+            return;
+        }
+        effectParent.handedBack = true;
+        request.count--;
+        EngineObject.Destroy(obj);
+        if (request.count > 0) return;
+        request.Release();
+        loadedEffSelf.Remove(effectParent.effName!);
+    }
+
+    // Shared steps
+
+    private static void Place(SceneObject effect, Transform? under)
+    {
+        Transform transform = effect.Transform;
+        transform.SetParent(under, false);
+        transform.LocalScale = Vector3.one;
+        transform.LocalPosition = Vector3.zero;
+    }
+
+    /// <summary>
+    /// Calls back when there is a callback. The effect's trails are cleared either way: a reused effect must not
+    /// draw a trail from its old place.
+    /// </summary>
+    private void HandOver(SceneObject effect, FuncCommonCallback? func, object?[]? parameters)
+    {
+        if (func is null) ClearTrails(effect);
+        else ParamsCall(func, effect, parameters);
+    }
+
+    private static void ClearTrails(SceneObject effect)
+    {
+        foreach (TrailRenderer trail in effect.GetComponentsInChildren<TrailRenderer>()) trail.Clear();
+    }
+
+    /// <summary>Calls <paramref name="func"/> with [obj, parameters...], passing at most four parameters; an effect's trails are cleared first.</summary>
+    protected virtual void ParamsCall(FuncCommonCallback func, SceneObject? obj, object?[]? parameters)
+    {
+        if (obj is not null) ClearTrails(obj);
+        object?[] passed = LimitParameters(parameters);
+        var args = new object?[1 + passed.Length];
+        args[0] = obj;
+        passed.CopyTo(args, 1);
+        try { func(args); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>The parameters, or their first four after the "too many" error.</summary>
+    internal static object?[] LimitParameters(object?[]? parameters)
+    {
+        object?[] passed = parameters ?? Array.Empty<object?>();
+        if (passed.Length <= MaxParameters) return passed;
+        VT_Debug.LogError(TooManyParametersError);
+        return passed[..MaxParameters];
+    }
+
+    /// <summary>
+    /// Plays every particle system under the effect (inactive ones included) at <paramref name="speed"/> and has
+    /// its <see cref="EffectParent"/> remember the former speeds; only a positive speed other than 1 does anything.
+    /// While an earlier change has not been restored, the speeds remembered then are kept: they are the template's own.
+    /// </summary>
+    internal static void ChangeEffectSimulateSpeed(SceneObject effect, float speed)
+    {
+        if (!(speed > 0f) || speed == 1f) return;
+        ParticleSystem[] systems = effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        var former = new List<float>(systems.Length);
+        foreach (ParticleSystem system in systems)
+        {
+            former.Add(system.SimulationSpeed);
+            system.SimulationSpeed = speed;
+        }
+        if (systems.Length == 0) return;
+        EffectParent? effectParent = effect.GetComponent<EffectParent>();
+        if (effectParent is null)
+        {
+            Log.Error(effect.Name + "没有绑定EffectParent");
+            return;
+        }
+        if (effectParent.needSetDefault && effectParent.defaultSimulationSpeeds.Count == systems.Length) return;
+        effectParent.needSetDefault = true;
+        effectParent.defaultSimulationSpeeds = former;
+    }
+
+    /// <summary>Enables the effect's audio source when the effect sound preference is on (1), disables it otherwise.</summary>
+    private static void ApplySoundSwitch(SceneObject effect)
+    {
+        if (effect.GetComponent<AudioSource>() is { } source)
+            source.Enabled = Preferences.GetInt(SoundManager.EffectsStateKey, 0) == 1;
+    }
+
+    private static string NotInBundleError(string name) => "bundle包中取不到 " + name + ", 有可能是 " + name + " 依赖的其他bundle还没有加载出来";
+
+    private static string Count(int count) => count.ToString(CultureInfo.InvariantCulture);
 }

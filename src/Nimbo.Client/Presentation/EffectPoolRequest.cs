@@ -2,9 +2,25 @@ using Nimbo.Engine;
 
 namespace Tessarin;
 
-/// <summary>The request of one effect pool: its template, its instance and the callers queued while it loads (the three lists run in step).</summary>
+/// <summary>
+/// The request of one effect pool: its template, its instance and the callers queued while it loads. The three
+/// queue lists run in step, one entry per caller; a preload caller has no effect name.
+/// </summary>
 public class EffectPoolRequest
 {
+    private static EffectManager? s_effMgr;
+
+    /// <summary>The effect manager of the registry; asked again while the one found last is gone.</summary>
+    public static EffectManager? effMgr
+    {
+        get
+        {
+            if (EngineObject.IsNullOrDestroyed(s_effMgr))
+                s_effMgr = AppFacade.Instance.GetManager<EffectManager>(ManagerName.Effect);
+            return s_effMgr;
+        }
+    }
+
     public string poolName = "";
 
     public TypeLoadProcess loadProcess;
@@ -16,10 +32,29 @@ public class EffectPoolRequest
 
     public readonly List<object?[]?> parameters = new();
 
+    /// <summary>The loaded pool template.</summary>
     public Template? pool;
 
+    /// <summary>The instance of the pool template, which carries the spawn pool named <see cref="poolName"/>.</summary>
     public SceneObject? poolIns;
 
-    /// <summary>Requests served so far.</summary>
+    /// <summary>Requests served so far (log lines only).</summary>
     public int count;
+
+    /// <summary>Whether the pool template has a live instance.</summary>
+    public bool HasPoolInstance => !EngineObject.IsNullOrDestroyed(poolIns);
+
+    internal void Enqueue(string? effName, FuncCommonCallback? func, object?[]? callerParameters)
+    {
+        effNames.Add(effName);
+        funcs.Add(func);
+        parameters.Add(callerParameters);
+    }
+
+    internal void ClearQueue()
+    {
+        effNames.Clear();
+        funcs.Clear();
+        parameters.Clear();
+    }
 }

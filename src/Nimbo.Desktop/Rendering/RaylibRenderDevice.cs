@@ -507,6 +507,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             BlendMode.Additive => (Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE),
             BlendMode.Premultiplied => (Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA),
             BlendMode.Multiply => (Rlgl.DST_COLOR, Rlgl.ZERO, Rlgl.ZERO, Rlgl.ONE),
+            BlendMode.Screen => (Rlgl.ONE, Rlgl.ONE_MINUS_SRC_COLOR, Rlgl.ZERO, Rlgl.ONE),
             _ => throw new ArgumentOutOfRangeException(nameof(blend), blend, "Unknown blend mode."),
         };
         Rlgl.SetBlendFactorsSeparate(srcColor, dstColor, srcAlpha, dstAlpha, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);

@@ -82,5 +82,6 @@ internal static class BuiltInShaders
         yield return new Shader("Nimbo/UI/Default", new[] { new ShaderPass(StandardVertex, TextureFragment) }, Shader.TransparentQueue, textured);
         yield return new Shader("Nimbo/Hidden/Blit", new[] { new ShaderPass(StandardVertex, BlitFragment, BlendMode.Opaque) }, Shader.TransparentQueue,
             new[] { ShaderProperty.Texture("_MainTex") });
+        foreach (Shader shader in SkeletonShaders.Create()) yield return shader;
     }
 }

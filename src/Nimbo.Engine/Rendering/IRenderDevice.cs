@@ -38,7 +38,7 @@ public enum TextureWrap
 /// How a draw mixes with the target. Colour / alpha factors:
 /// Opaque: no blending. Alpha: SRC_ALPHA, ONE_MINUS_SRC_ALPHA / ONE, ONE_MINUS_SRC_ALPHA.
 /// Additive: SRC_ALPHA, ONE / ZERO, ONE. Premultiplied: ONE, ONE_MINUS_SRC_ALPHA for both.
-/// Multiply: DST_COLOR, ZERO / ZERO, ONE.
+/// Multiply: DST_COLOR, ZERO / ZERO, ONE. Screen: ONE, ONE_MINUS_SRC_COLOR / ZERO, ONE.
 /// </summary>
 public enum BlendMode
 {
@@ -47,6 +47,7 @@ public enum BlendMode
     Additive,
     Premultiplied,
     Multiply,
+    Screen,
 }
 
 /// <summary>Which faces a draw discards.</summary>

@@ -2,7 +2,7 @@ namespace Nimbo.Engine;
 
 /// <summary>
 /// The project's GLSL programs by name. Built in: "Nimbo/Unlit/Texture", "Nimbo/Unlit/Color",
-/// "Nimbo/Unlit/Text", "Nimbo/UI/Default" and "Nimbo/Hidden/Blit". Other areas add theirs in code with
+/// "Nimbo/Unlit/Text", "Nimbo/UI/Default", "Nimbo/Hidden/Blit" and the skeleton shaders (<see cref="SkeletonShaders"/>). Other areas add theirs in code with
 /// <see cref="Register(Shader)"/> (or the two-source shorthand) at start-up; a later registration of a name
 /// replaces the earlier one for new lookups. Sources are GLSL 330 core; <see cref="StandardVertexSource"/>
 /// is the vertex program most shaders share.

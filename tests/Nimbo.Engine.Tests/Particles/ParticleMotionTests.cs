@@ -102,4 +102,26 @@ public sealed class ParticleMotionTests
         // The spread is real, not one repeated value.
         Assert.True(ps.Particles.ToArray().Select(p => p.velocity).Distinct().Count() > 400 || type == ParticleShapeType.Box);
     }
+
+    [Fact]
+    public void Systems_advance_after_the_late_steps_and_before_drawing()
+    {
+        using var kit = new ParticleKit();
+        ParticleSystem ps = kit.AddQuiet("fx");
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.emission.bursts = new[] { new ParticleBurst(0f, 1) };
+        ps.SceneObject.AddComponent<MoveInLateStep>();
+        ps.Play();
+        kit.Step();
+
+        // Emitted where the late step put the object, and drawn in the same frame.
+        Assert.Equal(new Vector3(3f, 0f, 0f), ps.Particles[0].position);
+        RecordedDraw draw = Assert.Single(kit.Device.LastFrameDraws);
+        Assert.Equal(3f, draw.Vertices.Take(4).Average(v => v.position.x), 4);
+    }
+
+    private sealed class MoveInLateStep : Behaviour
+    {
+        protected internal override void LateUpdate() => Transform.Position = new Vector3(3f, 0f, 0f);
+    }
 }

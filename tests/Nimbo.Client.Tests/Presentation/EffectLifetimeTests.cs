@@ -1,0 +1,204 @@
+using Nimbo.Engine;
+using Tessarin;
+
+namespace Nimbo.Client.Tests.Presentation;
+
+[Collection("World")]
+public sealed class EffectLifetimeTests
+{
+    [Fact]
+    public void A_timed_effect_ends_at_the_check_that_passes_its_delay_and_goes_back_into_its_pool()
+    {
+        using var rig = new EffectRig();
+        SceneObject spark = rig.Load("Spark");
+        EffectParent effect = spark.GetComponent<EffectParent>()!;
+        Assert.True(effect.isStartInvoke);
+
+        rig.StepSeconds(1.9f);
+        Assert.True(spark.ActiveSelf);
+        Assert.Equal(2f, effect.fTakenTime);
+        rig.StepSeconds(0.2f);
+        Assert.True(EffectRig.IsParked(spark));
+        Assert.False(effect.isStartInvoke);
+
+        // Spawned again, it counts from zero.
+        Assert.Same(spark, rig.Load("Spark"));
+        Assert.Equal(0f, effect.fTakenTime);
+        rig.StepSeconds(1.5f);
+        Assert.True(spark.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_effect_without_delay_ends_at_its_first_check()
+    {
+        using var rig = new EffectRig();
+        SceneObject ring = rig.Load("Ring");
+        rig.Kit.Step(2);
+        Assert.True(EffectRig.IsParked(ring));
+    }
+
+    [Fact]
+    public void An_effect_with_a_main_particle_system_ends_at_the_first_check_after_the_system_has_finished()
+    {
+        using var rig = new EffectRig();
+        SceneObject burst = rig.Load("Burst");
+        ParticleSystem particles = burst.GetComponent<ParticleSystem>()!;
+        rig.StepSeconds(0.5f);
+        Assert.False(particles.IsAlive());
+        Assert.True(burst.ActiveSelf); // the next check is a second after the spawn
+        rig.StepSeconds(0.6f);
+        Assert.True(EffectRig.IsParked(burst));
+    }
+
+    [Fact]
+    public void Ending_calls_the_auto_destroy_callback_then_the_delete_function_with_its_parameters_alone()
+    {
+        using var rig = new EffectRig();
+        SceneObject ring = rig.Load("Ring");
+        EffectParent effect = ring.GetComponent<EffectParent>()!;
+        var order = new List<string>();
+        effect.autoDestroyCallback = o => order.Add("auto " + (o == ring) + " " + o.ActiveSelf);
+        var deleted = new List<object?[]>();
+        effect.SetEffectDeleteFunc(args => { deleted.Add(args); order.Add("delete " + ring.ActiveSelf); }, "a", 2, null, 4, 5);
+        rig.Kit.Step(2);
+
+        Assert.Equal(new[] { "auto True True", "delete False" }, order);
+        Assert.Equal(new object?[] { "a", 2, null, 4 }, Assert.Single(deleted));
+        Assert.Equal(new[] { "参数太多了" }, rig.Kit.Errors);
+
+        // The function stays set for the next spawn; DestroySelf skips the auto-destroy callback.
+        rig.Load("Ring");
+        effect.DestroySelf();
+        Assert.Equal(2, deleted.Count);
+        Assert.Equal(3, order.Count);
+    }
+
+    [Fact]
+    public void A_delete_function_needs_both_function_and_parameters()
+    {
+        using var rig = new EffectRig();
+        SceneObject ring = rig.Load("Ring");
+        EffectParent effect = ring.GetComponent<EffectParent>()!;
+        ArgumentsCallback kept = _ => { };
+        effect.SetEffectDeleteFunc(kept, "p");
+        effect.SetEffectDeleteFunc(null, "q");
+        effect.SetEffectDeleteFunc(_ => { }, null);
+
+        Assert.Same(kept, effect.effectDeleteFunc);
+        Assert.Equal(new object?[] { "p" }, effect.effectDeleteParams);
+        Assert.Equal(2, rig.Kit.Errors.Count(e => e == "在赋值的时候传入的值是空"));
+    }
+
+    [Fact]
+    public void A_timeline_driven_effect_waits_for_its_timeline_and_TryDestroySelf_needs_a_timeline_player()
+    {
+        using var rig = new EffectRig();
+        SceneObject timed = rig.LoadSelf("Timed");
+        SceneObject fire = rig.LoadSelf("Fire");
+        var ended = new List<SceneObject>();
+        timed.GetComponent<EffectParent>()!.autoDestroyCallback = ended.Add;
+        rig.StepSeconds(10f);
+        Assert.False(timed.IsDestroyed);
+        Assert.True(fire.IsDestroyed); // Fire ended after its five seconds
+
+        rig.LoadSelf("Fire").GetComponent<EffectParent>()!.TryDestroySelf();
+        Assert.Equal(new[] { "没有playableDirector" + "Fire_1" }, rig.Kit.Errors);
+        timed.GetComponent<EffectParent>()!.TryDestroySelf();
+        rig.Kit.Step();
+        Assert.Equal(new[] { timed }, ended);
+        Assert.True(timed.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    public void Speeds_that_are_not_positive_or_are_one_leave_the_particle_systems_alone(float speed)
+    {
+        using var rig = new EffectRig();
+        SceneObject spark = rig.Load("Spark", speed: speed);
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(spark));
+        Assert.False(spark.GetComponent<EffectParent>()!.needSetDefault);
+    }
+
+    public enum Ending { ByItself, DestroySelf, DespawnPrefab }
+
+    [Theory]
+    [InlineData(Ending.ByItself, new[] { 1f, 0.5f })]
+    [InlineData(Ending.DestroySelf, new[] { 1f, 0.5f })]
+    [InlineData(Ending.DespawnPrefab, new[] { 2f, 2f })]
+    public void A_speed_request_plays_every_system_faster_until_the_effect_ends_through_its_own_steps(Ending ending, float[] afterwards)
+    {
+        using var rig = new EffectRig();
+        SceneObject spark = rig.Load("Spark", speed: 2f);
+        EffectParent effect = spark.GetComponent<EffectParent>()!;
+        Assert.Equal(new[] { 2f, 2f }, Speeds(spark));
+        Assert.True(effect.needSetDefault);
+        Assert.Equal(new[] { 1f, 0.5f }, effect.defaultSimulationSpeeds);
+
+        switch (ending)
+        {
+            case Ending.ByItself: rig.StepSeconds(2.1f); break;
+            case Ending.DestroySelf: effect.DestroySelf(); break;
+            case Ending.DespawnPrefab: rig.Effects.DespawnPrefab(spark, "BattlePool"); break;
+        }
+        Assert.True(EffectRig.IsParked(spark));
+        Assert.Same(spark, rig.Load("Spark"));
+        Assert.Equal(afterwards, Speeds(spark));
+    }
+
+    [Fact]
+    public void A_second_speed_request_before_the_restore_keeps_the_templates_own_speeds_to_restore()
+    {
+        using var rig = new EffectRig();
+        SceneObject spark = rig.Load("Spark", speed: 2f);
+        rig.Effects.DespawnPrefab(spark, "BattlePool");
+        Assert.Same(spark, rig.Load("Spark", speed: 3f));
+        Assert.Equal(new[] { 3f, 3f }, Speeds(spark));
+
+        spark.GetComponent<EffectParent>()!.DestroySelf();
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(spark));
+    }
+
+    [Fact]
+    public void A_count_mismatch_on_restore_is_reported_and_the_systems_found_get_their_speeds()
+    {
+        using var rig = new EffectRig();
+        SceneObject spark = rig.Load("Spark", speed: 2f);
+        EngineObject.DestroyImmediate(spark.Transform.Find("Glow")!.SceneObject);
+        using var engineLog = new Nimbo.Client.Tests.Net.LogCapture();
+        spark.GetComponent<EffectParent>()!.DestroySelf();
+
+        Assert.Equal(new[] { 1f }, Speeds(spark));
+        Assert.Contains("Error: Effect find NeedReset ParticleSystem Count is Wrong, Please Check \nGETNUMBER: 1  SETNUMBER: 2\n GameObje Is: " + spark.Name, engineLog.Lines);
+    }
+
+    [Fact]
+    public void A_reused_effect_has_its_trail_cleared_before_it_is_handed_over()
+    {
+        using var rig = new EffectRig();
+        SceneObject spark = rig.Load("Spark");
+        TrailRenderer trail = spark.GetComponentInChildren<TrailRenderer>()!;
+        for (int i = 0; i < 5; i++)
+        {
+            spark.Transform.LocalPosition = new Vector3(i, 0f, 0f);
+            rig.Kit.Step();
+        }
+        Assert.Equal(5, trail.PositionCount);
+        rig.Effects.DespawnPrefab(spark, "BattlePool");
+
+        int seen = -1;
+        rig.Effects.LoadEffect("Spark", "BattlePool", "fx", null, args => seen = ((SceneObject)args[0]!).GetComponentInChildren<TrailRenderer>()!.PositionCount);
+        Assert.Equal(0, seen);
+
+        // Without a callback too.
+        rig.Kit.Step();
+        rig.Effects.DespawnPrefab(spark, "BattlePool");
+        rig.Effects.LoadEffect("Spark", "BattlePool", "fx", null, null);
+        Assert.True(spark.ActiveSelf);
+        Assert.Equal(0, trail.PositionCount);
+    }
+
+    private static float[] Speeds(SceneObject effect)
+        => effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Select(p => p.SimulationSpeed).ToArray();
+}
