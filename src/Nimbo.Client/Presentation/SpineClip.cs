@@ -1,12 +1,14 @@
 using Nimbo.Engine;
 using Nimbo.Lua;
+using Nimbo.Toolkit;
 
 namespace Tessarin;
 
 /// <summary>
 /// Clips the skeleton animation on its object: it answers the skeleton renderer's clone-material hook
 /// with the clip clone for its nearest clip panel, so the skeleton draws through it whenever it rebuilds
-/// its materials. Without a nearest clip panel the skeleton keeps its own materials.
+/// its materials. Without a nearest clip panel the skeleton keeps its own materials. A new panel or list
+/// renews the hook, so the skeleton asks again at its next mesh update.
 /// </summary>
 [ScriptExport]
 public class SpineClip : BaseClipComponent
@@ -16,6 +18,22 @@ public class SpineClip : BaseClipComponent
     public SkeletonAnimation? skeletonAnimation;
 
     private Func<Material, Material?>? _hook;
+
+    public override UIPanel? NearestClipPanel
+    {
+        get => base.NearestClipPanel;
+        set
+        {
+            base.NearestClipPanel = value;
+            RenewHook();
+        }
+    }
+
+    public override void ClipPanelList(LuaTable? table)
+    {
+        base.ClipPanelList(table);
+        RenewHook();
+    }
 
     protected internal override void Awake() => InstallHook();
 
@@ -41,6 +59,14 @@ public class SpineClip : BaseClipComponent
         skeletonAnimation = GetComponent<SkeletonAnimation>();
         if (skeletonAnimation is null) return;
         _hook ??= CloneClipMaterial;
+        skeletonAnimation.onGetCloneClipMaterial = _hook;
+    }
+
+    // The renderer rebuilds its materials when its hook changes: a fresh delegate makes it ask again.
+    private void RenewHook()
+    {
+        if (_hook is null || EngineObject.IsNullOrDestroyed(skeletonAnimation) || skeletonAnimation!.onGetCloneClipMaterial != _hook) return;
+        _hook = CloneClipMaterial;
         skeletonAnimation.onGetCloneClipMaterial = _hook;
     }
 }

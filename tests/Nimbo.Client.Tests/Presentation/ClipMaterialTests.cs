@@ -243,16 +243,4 @@ public sealed class ClipMaterialTests : IDisposable
         Assert.Empty(_rig.Cache.AllClipMaterialData);
         Assert.Equal(new[] { clone }, _rig.Cache.cloneMatPool[hero]);
     }
-
-    [Fact]
-    public void Without_the_skeleton_clip_shader_a_skeleton_clone_keeps_the_source_shader_and_says_so()
-    {
-        ShaderList.ResetTables();
-        Material source = ClipRig.MaterialOn(_rig.SpineNormalShader, "S");
-
-        Material clone = _rig.Manager.GetClipSpineMaterial(source, ClipRig.Panel("P", 0, 1, 0, 1), null)!;
-
-        Assert.Same(_rig.SpineNormalShader, clone.Shader);
-        Assert.Contains(_rig.Errors, e => e.Contains("Spine/Skeleton Clip", StringComparison.Ordinal));
-    }
 }

@@ -13,27 +13,33 @@ public sealed class SpineManagerTests : IDisposable
 
     private static Texture? Mask(Material m) => m.GetTexture(SpineManager.MaskTextureProperty);
 
+    /// <summary>Which shader the page materials end with: "normal" and "tint" the preloaded ones, "page" the one they were made with.</summary>
     [Theory]
-    [InlineData(false, "", false, "Spine/Skeleton", null)]
-    [InlineData(false, "Gold", true, "Imported/Skeleton", null)]
-    [InlineData(true, "", false, "Spine/Skeleton Tint", "masks/MainRole_Mask.png")]
-    [InlineData(true, "Gold", false, "Spine/Skeleton Tint", "masks/Gold.png")]
-    [InlineData(true, "Gold", true, "Spine/Skeleton Tint", "masks/Gold.png")]
-    [InlineData(true, "Nowhere", false, "Spine/Skeleton Tint", null)]
-    [InlineData(true, "Bad", false, "Spine/Skeleton Tint", null)]
-    public void Loading_skeleton_data_sets_it_up_and_switches_the_shared_materials(bool useMask, string maskName, bool withClip, string shader, string? maskPath)
+    [InlineData(false, "", false, "normal", null)]
+    [InlineData(false, "Gold", true, "page", null)]
+    [InlineData(true, "", false, "tint", "masks/MainRole_Mask.png")]
+    [InlineData(true, "Gold", false, "tint", "masks/Gold.png")]
+    [InlineData(true, "Gold", true, "tint", "masks/Gold.png")]
+    [InlineData(true, "Nowhere", false, "tint", null)]
+    [InlineData(true, "Bad", false, "tint", null)]
+    public void Loading_skeleton_data_builds_the_skeleton_and_switches_its_page_materials(bool useMask, string maskName, bool withClip, string shader, string? maskPath)
     {
         SkeletonAnimation skeleton = _rig.Skeleton(withClip: withClip);
 
-        _rig.Spines.LoadSpineAsset(skeleton, "Hero", useMask, maskName, _rig.Record);
-        _rig.Kit.StepUntil(() => _rig.Loaded.Count == 1);
+        Quillon.Asset handle = _rig.LoadHero(skeleton, useMask, maskName);
 
-        Quillon.Asset handle = Assert.IsType<Quillon.Asset>(_rig.Loaded[0], exactMatch: false);
-        Assert.Same(handle.asset, skeleton.skeletonDataAsset);
-        Assert.IsType<SkeletonDataAsset>(handle.asset);
+        var data = Assert.IsType<SkeletonDataAsset>(handle.asset);
+        Assert.Same(data, skeleton.skeletonDataAsset);
         Assert.True(skeleton.IsValid);
         Material[] materials = SpineRig.Materials(skeleton);
-        Assert.All(materials, m => Assert.Equal(shader, m.Shader.Name));
+        Assert.Equal(new[] { "hero_Material", "hero2_Material" }, materials.Select(m => m.Name));
+        Shader expected = shader switch
+        {
+            "normal" => _rig.Normal,
+            "tint" => _rig.Tint,
+            _ => ShaderRegistry.Find("Spine/Skeleton")!,
+        };
+        Assert.All(materials, m => Assert.Same(expected, m.Shader));
         Texture? mask = maskPath is null ? null : SpineRig.Handle(maskPath)!.asset as Texture;
         Assert.All(materials, m => Assert.Same(mask, Mask(m)));
         Assert.Same(mask, _rig.Spines.maskTexture);
@@ -61,9 +67,7 @@ public sealed class SpineManagerTests : IDisposable
     [Fact]
     public void The_skeleton_data_handle_is_held_until_the_scripts_give_it_back()
     {
-        SkeletonAnimation skeleton = _rig.Skeleton();
-        _rig.Spines.LoadSpineAsset(skeleton, "Hero", false, "", _rig.Record);
-        _rig.Kit.StepUntil(() => _rig.Loaded.Count == 1);
+        _rig.LoadHero(_rig.Skeleton());
         _rig.Kit.Step(10);
         Assert.Same(_rig.Loaded[0], SpineRig.Handle("spine/Hero.asset"));
 
@@ -126,18 +130,37 @@ public sealed class SpineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Two_skeletons_on_the_same_materials_change_together()
+    public void Two_skeletons_of_the_same_data_change_together()
     {
         SkeletonAnimation hero = _rig.Skeleton("Hero"), twin = _rig.Skeleton("Twin");
-        twin.GetComponent<MeshRenderer>()!.sharedMaterials = hero.GetComponent<MeshRenderer>()!.sharedMaterials;
-        twin.skeletonDataAsset = new SkeletonDataAsset();
+        _rig.LoadHero(hero);
+        _rig.LoadHero(twin);
         bool done = false;
 
         _rig.Spines.ChangeSpineMask(twin, "Gold", _ => done = true);
         _rig.Kit.StepUntil(() => done);
 
+        Assert.Equal(SpineRig.Materials(twin), SpineRig.Materials(hero));
         Assert.All(SpineRig.Materials(hero), m => Assert.Same(_rig.Tint, m.Shader));
         Assert.All(SpineRig.Materials(hero), m => Assert.NotNull(Mask(m)));
+    }
+
+    [Fact]
+    public void A_load_makes_the_slot_blend_modes_take_the_current_page_texture()
+    {
+        SkeletonAnimation skeleton = _rig.Skeleton(withBlendModes: true);
+        _rig.LoadHero(skeleton);
+        Material additive = skeleton.SubmeshMaterials[1];
+        Assert.Equal("hero2_Material Additive", additive.Name);
+        var data = (SkeletonDataAsset)skeleton.skeletonDataAsset!;
+        Material page = data.GetPageMaterial(data.GetAtlas().Pages[1]);
+        Assert.Same(page.MainTexture, additive.MainTexture);
+
+        var repainted = new Texture2D(1, 1);
+        page.MainTexture = repainted;
+        _rig.LoadHero(skeleton);
+
+        Assert.Same(repainted, skeleton.SubmeshMaterials[1].MainTexture);
     }
 
     [Fact]
