@@ -196,6 +196,39 @@ public sealed class ClipComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_live_skeleton_draws_through_its_clip_clones_from_the_frame_after_its_panel_is_set()
+    {
+        var camera = new SceneObject("Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.AddComponent<Camera>().orthographic = true;
+        var o = new SceneObject("Hero");
+        SkeletonAnimation skeleton = o.AddComponent<SkeletonAnimation>();
+        o.AddComponent<SpineClip>();
+        skeleton.skeletonDataAsset = SkeletonFixture.Build();
+        skeleton.Initialize(true);
+        _rig.Step();
+        IEnumerable<RecordedDraw> ClipDraws() => _rig.Device.LastFrameDraws.Where(d => d.ShaderName == "Spine/Skeleton Clip");
+        string[] Drawn() => _rig.Device.LastFrameDraws.Where(d => d.ShaderName.StartsWith("Spine/", StringComparison.Ordinal)).Select(d => d.ShaderName).ToArray();
+        Assert.Equal(new[] { "Spine/Skeleton", "Spine/Skeleton" }, Drawn());
+
+        UIPanel panel = ClipRig.Panel("P", -1, 2, -3, 4);
+        SpineClip clip = o.GetComponent<SpineClip>()!;
+        clip.NearestClipPanel = panel;
+        clip.ClipPanelList(Table(panel));
+        _rig.Step();
+
+        // The skeleton makes its clones in its late step, after this frame's refresh: they start with no area.
+        Assert.Equal(new[] { "Spine/Skeleton Clip", "Spine/Skeleton Clip" }, Drawn());
+        Assert.All(ClipDraws(), d => Assert.Equal(Vector4.zero, d.GetVector("_Area")));
+        _rig.Step();
+        Assert.All(ClipDraws(), d => Assert.Equal(new Vector4(-1f, -3f, 2f, 4f), d.GetVector("_Area")));
+        Material[] clones = skeleton.GetComponent<MeshRenderer>()!.sharedMaterials.Select(m => m!).ToArray();
+        Assert.Equal(skeleton.SubmeshMaterials.Select(m => m.Name + " "), clones.Select(c => c.Name[..(c.Name.LastIndexOf(' ') + 1)]));
+        Assert.Same(clones[0].MainTexture, skeleton.SubmeshMaterials[0].MainTexture);
+        Assert.Equal(2, _rig.Cache.AllClipMaterialData[panel].ClipMaterials.Count);
+    }
+
+    [Fact]
     public void Without_a_clip_material_manager_the_skeleton_keeps_its_material_and_without_a_skeleton_nothing_is_hooked()
     {
         var (skeleton, clip) = ClippedSkeleton("Hero", false);
