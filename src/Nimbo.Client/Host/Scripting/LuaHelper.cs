@@ -33,7 +33,7 @@ public static class LuaHelper
 
     public static Manager? GetTextureResourcesManager() => Get<Manager>(ManagerName.TextureResources);
 
-    public static Manager? GetClipMaterialManager() => Get<Manager>(ManagerName.Material);
+    public static MaterialManager? GetClipMaterialManager() => Get<MaterialManager>(ManagerName.Material);
 
     public static Manager? GetObjectManager() => Get<Manager>(ManagerName.Object);
 
