@@ -19,6 +19,9 @@ public static class ShaderRegistry
     /// </summary>
     public const string StandardVertexSource = BuiltInShaders.StandardVertex;
 
+    /// <summary>The standard vertex program that also passes v_world, the xy of the world position (through _MatrixM).</summary>
+    public const string WorldPositionVertexSource = BuiltInShaders.WorldPositionVertex;
+
     /// <summary>The fragment program of a textured draw: texture x vertex colour x "_Color".</summary>
     public const string TextureFragmentSource = BuiltInShaders.TextureFragment;
 

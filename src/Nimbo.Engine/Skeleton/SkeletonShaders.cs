@@ -29,25 +29,7 @@ public static class SkeletonShaders
         _ => Skeleton,
     };
 
-    private const string ClipVertex = """
-        #version 330 core
-        layout(location = 0) in vec3 a_position;
-        layout(location = 1) in vec2 a_uv;
-        layout(location = 2) in vec4 a_color;
-        uniform mat4 _MatrixMVP;
-        uniform mat4 _MatrixM;
-        uniform vec4 _MainTex_ST;
-        out vec2 v_uv;
-        out vec4 v_color;
-        out vec2 v_world;
-        void main()
-        {
-            v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw;
-            v_color = a_color;
-            v_world = (_MatrixM * vec4(a_position, 1.0)).xy;
-            gl_Position = _MatrixMVP * vec4(a_position, 1.0);
-        }
-        """;
+    private const string ClipVertex = ShaderRegistry.WorldPositionVertexSource;
 
     private const string Common = """
         #version 330 core

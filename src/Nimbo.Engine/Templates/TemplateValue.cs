@@ -72,7 +72,10 @@ internal sealed class AssetReferenceValue(string assetName, Type fieldType, stri
 
     public override object? Build(TemplateBuildContext context)
     {
-        EngineObject? asset = context.Assets?.ResolveAsset(AssetName, fieldType);
+        // Shaders are not files: a shader field names a registered shader.
+        EngineObject? asset = fieldType == typeof(Shader)
+            ? ShaderRegistry.Find(AssetName)
+            : context.Assets?.ResolveAsset(AssetName, fieldType);
         if (asset is not null && fieldType.IsInstanceOfType(asset) && !asset.IsDestroyed) return asset;
         if (!_reported)
         {

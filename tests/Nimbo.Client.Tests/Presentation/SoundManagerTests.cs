@@ -178,6 +178,7 @@ public sealed class SoundManagerTests
         rig.Sounds.LoadSound("click", "sfx", rig.RecordAndPlay, ".wav");
         rig.Kit.StepUntil(() => rig.Calls.Count == 1);
         var playing = (AudioSource)rig.Calls[0][0]!;
+        playing.loop = true; // the short clip must not end by itself while the next load runs
 
         rig.Sounds.LoadSound("boom", "sfx", rig.Record, ".wav");
         rig.Sounds.Close();

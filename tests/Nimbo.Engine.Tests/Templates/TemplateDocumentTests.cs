@@ -240,4 +240,21 @@ public sealed class TemplateDocumentTests : IDisposable
         Assert.IsType<Nimbo.Engine.Tests.Templates.First.TplDuplicate>(root.GetComponents<Component>()[1]);
         Assert.Equal((TplMood.Sleepy, TplFlags.Red | TplFlags.Blue), (root.GetComponent<TplFields>()!.mood, root.GetComponent<TplFields>()!.flags));
     }
+
+    [Fact]
+    public void A_shader_field_names_a_registered_shader()
+    {
+        const string Json = """
+            { "name": "Root", "components": [ { "type": "TplShaderHolder", "fields": {
+                "shader": { "asset": "Nimbo/Particles/Additive" }, "missing": { "asset": "No/Such Shader" } } } ] }
+            """;
+        using var log = new LogCapture();
+        SceneObject root = TemplateDocument.Parse(Json, "s.prefab").Instantiate();
+
+        var holder = root.GetComponent<TplShaderHolder>()!;
+        Assert.Same(ShaderRegistry.Find("Nimbo/Particles/Additive"), holder.shader);
+        Assert.Null(holder.missing);
+        Assert.Equal(new[] { "s.prefab: /Root/components[0](TplShaderHolder).missing: asset 'No/Such Shader' was not found; the field is left empty" },
+            log.At(LogLevel.Error));
+    }
 }

@@ -113,3 +113,10 @@ public sealed class TplTrackConfig : ScriptableData
 
     protected internal override void OnLoaded() => loadedCalls++;
 }
+
+/// <summary>Holds shaders named in a template.</summary>
+public class TplShaderHolder : Component
+{
+    public Shader? shader;
+    public Shader? missing;
+}
