@@ -27,4 +27,3 @@ using Nimbo.Lua;
 [assembly: ScriptExportType(typeof(SkeletonAnimation))]
 [assembly: ScriptExportType(typeof(AnimationState))]
 [assembly: ScriptExportType(typeof(TrackEntry))]
-[assembly: ScriptExportType(typeof(PlayableDirector))]
