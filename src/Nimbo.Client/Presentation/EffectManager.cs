@@ -287,7 +287,7 @@ public class EffectManager : Manager
         }
         if (request.pool is null)
         {
-            VT_Debug.LogError(NotInBundleError(firstEffName ?? poolName));
+            VT_Debug.LogError(NotInBundleError(firstEffName ?? ""));
             yield break;
         }
         if (!IsCurrent(request)) yield break;

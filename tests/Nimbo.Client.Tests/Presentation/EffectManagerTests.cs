@@ -206,6 +206,19 @@ public sealed class EffectManagerTests
         Assert.Contains("bundle包中取不到 Ring, 有可能是 Ring 依赖的其他bundle还没有加载出来", rig.Kit.Errors);
     }
 
+    [Fact]
+    public void A_missing_pool_template_first_asked_for_by_a_preload_is_reported_without_an_effect_name()
+    {
+        using var rig = new EffectRig();
+        rig.Effects.PreloadEffectPool("NoSuchPool", rig.Record);
+        rig.Effects.LoadEffect("Ring", "NoSuchPool", "fx", null, rig.Record);
+        rig.Kit.Step(5);
+
+        Assert.Empty(rig.Calls);
+        Assert.Contains("bundle包中取不到 , 有可能是  依赖的其他bundle还没有加载出来", rig.Kit.Errors);
+        Assert.DoesNotContain(rig.Kit.Errors, e => e.StartsWith("bundle包中取不到 NoSuchPool", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData(0, false)]
