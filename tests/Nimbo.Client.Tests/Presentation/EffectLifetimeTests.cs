@@ -148,6 +148,31 @@ public sealed class EffectLifetimeTests
     }
 
     [Fact]
+    public void Callers_queued_behind_a_pool_load_and_extra_templates_play_at_the_speed_of_the_load()
+    {
+        using var rig = new EffectRig();
+        rig.Effects.LoadEffectwithSpeed("Spark", "BattlePool", "fx", null, rig.Tagged("first"), 2f);
+        rig.Effects.LoadEffect("Spark", "BattlePool", "fx", null, rig.Tagged("queued"));
+        rig.Effects.LoadEffect("Burst", "BattlePool", "fx", null, rig.Tagged("extra"));
+        rig.Kit.StepUntil(() => rig.Calls.Count == 3);
+
+        Assert.Equal(new[] { "first", "queued", "extra" }, rig.Calls.Select(c => (string)c[0]!));
+        SceneObject[] effects = rig.Calls.Select(c => (SceneObject)c[1]!).ToArray();
+        Assert.Equal(new[] { 2f, 2f }, Speeds(effects[0]));
+        Assert.Equal(new[] { 2f, 2f }, Speeds(effects[1]));
+        Assert.Equal(new[] { 2f }, Speeds(effects[2]));
+        Assert.All(effects, e => Assert.True(e.GetComponent<EffectParent>()!.needSetDefault));
+
+        // A loaded pool that lacks the effect: the extra template plays at the caller's speed.
+        rig.Effects.PreloadEffectPool("OtherPool", rig.Record);
+        rig.Kit.StepUntil(() => rig.Calls.Count == 4);
+        SceneObject spark = rig.Load("Spark", "OtherPool", speed: 3f);
+        Assert.Equal(new[] { 3f, 3f }, Speeds(spark));
+        spark.GetComponent<EffectParent>()!.DestroySelf();
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(spark));
+    }
+
+    [Fact]
     public void A_second_speed_request_before_the_restore_keeps_the_templates_own_speeds_to_restore()
     {
         using var rig = new EffectRig();
