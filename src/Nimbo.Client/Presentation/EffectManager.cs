@@ -47,6 +47,10 @@ public class EffectManager : Manager
     private Transform? parent;
     private Transform? poolParent;
 
+    // Self-owned records whose queue is being served, and those of them whose last copy went meanwhile.
+    private readonly HashSet<LoadBundleRequest> _servingSelf = new();
+    private readonly HashSet<LoadBundleRequest> _releaseAfterServing = new();
+
     /// <summary>The default effect parent "UI Root/CombatRoot/Rotate/BattleEffectRoot", looked up again on every use until found.</summary>
     public Transform? Parent
     {
@@ -492,6 +496,7 @@ public class EffectManager : Manager
         if (!loadedEffSelf.TryGetValue(effName, out LoadBundleRequest? current) || !ReferenceEquals(current, request)) yield break;
 
         request.loadProcess = TypeLoadProcess.Finished;
+        _servingSelf.Add(request);
         try
         {
             for (int i = 0; i < request.funcs.Count; i++) ServeSelf(request, request.funcs[i], request.parameters[i]);
@@ -500,6 +505,8 @@ public class EffectManager : Manager
         {
             request.funcs.Clear();
             request.parameters.Clear();
+            _servingSelf.Remove(request);
+            if (_releaseAfterServing.Remove(request) && request.count <= 0) ReleaseSelf(request);
         }
     }
 
@@ -541,8 +548,17 @@ public class EffectManager : Manager
         request.count--;
         EngineObject.Destroy(obj);
         if (request.count > 0) return;
+        // A copy handed back from its callback while later callers still wait: they get copies of the same
+        // template, so the record is given back only once the queue has been served.
+        if (_servingSelf.Contains(request)) _releaseAfterServing.Add(request);
+        else ReleaseSelf(request);
+    }
+
+    private void ReleaseSelf(LoadBundleRequest request)
+    {
         request.Release();
-        loadedEffSelf.Remove(effectParent.effName!);
+        if (loadedEffSelf.TryGetValue(request.name, out LoadBundleRequest? current) && ReferenceEquals(current, request))
+            loadedEffSelf.Remove(request.name);
     }
 
     // Shared steps

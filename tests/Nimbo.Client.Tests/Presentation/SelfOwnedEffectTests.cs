@@ -37,6 +37,37 @@ public sealed class SelfOwnedEffectTests
     }
 
     [Fact]
+    public void A_copy_handed_back_in_its_callback_while_more_callers_wait_keeps_the_record_for_their_copies()
+    {
+        using var rig = new EffectRig();
+        rig.Effects.LoadEffectSelf("Fire", "fx", args => rig.Effects.DespawnPrefab((SceneObject)args[0]!, ""));
+        rig.Effects.LoadEffectSelf("Fire", "fx", rig.Record);
+        rig.Kit.StepUntil(() => rig.Calls.Count == 1);
+        SceneObject second = (SceneObject)rig.Calls[0][0]!;
+        Assert.Equal(1, rig.Effects.loadedEffSelf["Fire"].count);
+        Assert.NotNull(EffectRig.Handle("effects/Fire.prefab"));
+
+        rig.Effects.DespawnPrefab(second, "");
+        rig.Kit.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.False(rig.Effects.loadedEffSelf.ContainsKey("Fire"));
+        rig.Kit.StepUntil(() => EffectRig.Handle("effects/Fire.prefab") is null);
+        Assert.Empty(rig.Kit.Errors);
+    }
+
+    [Fact]
+    public void Every_queued_copy_handed_back_in_its_callback_gives_the_template_back_once_the_queue_is_served()
+    {
+        using var rig = new EffectRig();
+        FuncCommonCallback handBack = args => rig.Effects.DespawnPrefab((SceneObject)args[0]!, "");
+        rig.Effects.LoadEffectSelf("Fire", "fx", handBack);
+        rig.Effects.LoadEffectSelf("Fire", "fx", handBack);
+        rig.Kit.StepUntil(() => !rig.Effects.loadedEffSelf.ContainsKey("Fire"));
+        rig.Kit.StepUntil(() => EffectRig.Handle("effects/Fire.prefab") is null);
+        Assert.Empty(rig.Kit.Errors);
+    }
+
+    [Fact]
     public void A_copy_handed_back_twice_is_counted_once()
     {
         using var rig = new EffectRig();
