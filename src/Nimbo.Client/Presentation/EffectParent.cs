@@ -1,3 +1,4 @@
+using System.Globalization;
 using Nimbo.Engine;
 using Nimbo.Lua;
 using VT_Studio;
@@ -165,8 +166,8 @@ public class EffectParent : Behaviour
         if (systems.Length != remembered)
         {
             string named = !IsNullOrDestroyed(particle) ? particle.SceneObject.Name : Name;
-            Log.Error("Effect find NeedReset ParticleSystem Count is Wrong, Please Check \nGETNUMBER: " + systems.Length
-                + "  SETNUMBER: " + remembered + "\n GameObje Is: " + named);
+            Log.Error("Effect find NeedReset ParticleSystem Count is Wrong, Please Check \nGETNUMBER: " + systems.Length.ToString(CultureInfo.InvariantCulture)
+                + "  SETNUMBER: " + remembered.ToString(CultureInfo.InvariantCulture) + "\n GameObje Is: " + named);
         }
         for (int i = 0; i < Math.Min(systems.Length, remembered); i++) systems[i].SimulationSpeed = defaultSimulationSpeeds[i];
         defaultSimulationSpeeds.Clear();
@@ -178,7 +179,8 @@ public class EffectParent : Behaviour
         if (isStartInvoke) return;
         if (!(fCheckDeltaTime > 0f))
         {
-            VT_Debug.LogError("EffectParent on " + Name + ": the check period must be positive, not " + fCheckDeltaTime + "; 1 second is used");
+            VT_Debug.LogError("EffectParent on " + Name + ": the check period must be positive, not "
+                + fCheckDeltaTime.ToString(CultureInfo.InvariantCulture) + "; 1 second is used");
             fCheckDeltaTime = 1f;
         }
         isStartInvoke = true;

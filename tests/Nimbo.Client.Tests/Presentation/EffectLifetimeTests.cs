@@ -29,6 +29,32 @@ public sealed class EffectLifetimeTests
     }
 
     [Fact]
+    public void A_check_period_that_is_not_positive_is_reported_in_invariant_numbers_and_one_second_is_used()
+    {
+        using var rig = new EffectRig();
+        System.Globalization.CultureInfo culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var lone = new SceneObject("Lone");
+            lone.SetActive(false);
+            EffectParent effect = lone.AddComponent<EffectParent>();
+            effect.fCheckDeltaTime = -0.5f;
+            effect.fDeleteDelay = 2.5f;
+            effect.poolName = null;
+            lone.SetActive(true);
+
+            Assert.Equal(new[] { "EffectParent on Lone: the check period must be positive, not -0.5; 1 second is used" }, rig.Kit.Errors);
+            Assert.Equal(1f, effect.fCheckDeltaTime);
+            rig.StepSeconds(1.1f);
+            Assert.True(effect.isStartInvoke);
+            rig.StepSeconds(1f);
+            Assert.False(effect.isStartInvoke);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
     public void An_effect_without_delay_ends_at_its_first_check()
     {
         using var rig = new EffectRig();
