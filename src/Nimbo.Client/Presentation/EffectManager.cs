@@ -302,6 +302,8 @@ public class EffectManager : Manager
         {
             for (int i = 0; i < request.effNames.Count; i++)
             {
+                // A callback destroyed the pool: the callers after it are not served from a pool made again.
+                if (!IsCurrent(request)) yield break;
                 request.count++;
                 string? effName = request.effNames[i];
                 FuncCommonCallback? func = request.funcs[i];

@@ -174,6 +174,25 @@ public sealed class EffectManagerTests
     }
 
     [Fact]
+    public void A_pool_destroyed_from_a_callback_of_its_queue_serves_nobody_after_it_and_leaves_no_instance_behind()
+    {
+        using var rig = new EffectRig();
+        rig.Effects.LoadEffect("Spark", "BattlePool", "fx", null, args =>
+        {
+            rig.Calls.Add(args);
+            rig.Effects.DestroyEffectPool("BattlePool");
+        });
+        rig.Effects.LoadEffect("Ring", "BattlePool", "fx", null, rig.Tagged("after"));
+        rig.Kit.StepUntil(() => rig.Calls.Count > 0);
+        rig.Kit.Step(3);
+
+        Assert.Single(rig.Calls);
+        Assert.False(rig.Effects.loadedEffPool.ContainsKey("BattlePool"));
+        Assert.Null(SpawnPools.Find("BattlePool"));
+        Assert.Empty(EngineObject.FindObjectsOfType<SpawnPool>());
+    }
+
+    [Fact]
     public void A_pool_instance_lost_with_its_scene_is_made_again_with_the_extra_templates_added_to_it()
     {
         using var rig = new EffectRig();
