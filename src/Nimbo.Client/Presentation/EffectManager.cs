@@ -450,6 +450,8 @@ public class EffectManager : Manager
         {
             for (int i = 0; i < request.funcs.Count; i++)
             {
+                // A callback destroyed the pool, and the record with it: the callers after it are not served.
+                if (!loadedAssist.TryGetValue(effName, out current) || !ReferenceEquals(current, request)) yield break;
                 request.count++;
                 SceneObject? effect = loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? poolRequest)
                     ? GetEffectObject(poolRequest, effName)

@@ -193,6 +193,26 @@ public sealed class EffectManagerTests
     }
 
     [Fact]
+    public void A_pool_destroyed_from_a_callback_of_an_extra_template_serves_nobody_after_it()
+    {
+        using var rig = new EffectRig();
+        rig.Effects.PreloadEffectPool("BattlePool", null);
+        rig.Kit.StepUntil(() => rig.Effects.loadedEffPool["BattlePool"].loadProcess == TypeLoadProcess.Finished);
+        rig.Effects.LoadEffect("Burst", "BattlePool", "fx", null, args =>
+        {
+            rig.Calls.Add(args);
+            rig.Effects.DestroyEffectPool("BattlePool");
+        });
+        rig.Effects.LoadEffect("Burst", "BattlePool", "fx", null, rig.Tagged("after"));
+        rig.Kit.StepUntil(() => rig.Calls.Count > 0);
+        rig.Kit.Step(3);
+
+        Assert.Single(rig.Calls);
+        Assert.False(rig.Effects.loadedAssist.ContainsKey("Burst"));
+        Assert.Null(SpawnPools.Find("BattlePool"));
+    }
+
+    [Fact]
     public void A_pool_instance_lost_with_its_scene_is_made_again_with_the_extra_templates_added_to_it()
     {
         using var rig = new EffectRig();
