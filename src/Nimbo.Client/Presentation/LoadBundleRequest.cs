@@ -1,4 +1,5 @@
 using Nimbo.Engine;
+using Nimbo.Lua;
 using Quillon;
 
 namespace Tessarin;
@@ -8,6 +9,7 @@ namespace Tessarin;
 /// templates with their handles, and the callers queued while the load is Processing (the callback and
 /// parameter lists run in step).
 /// </summary>
+[ScriptExport(Module = "Tessarin")]
 public class LoadBundleRequest
 {
     private static ObjectManager? s_objMgr;

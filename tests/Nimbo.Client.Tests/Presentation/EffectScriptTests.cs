@@ -58,4 +58,26 @@ public sealed class EffectScriptTests
         Assert.Equal(false, lua["alive"]);
         Assert.Empty(rig.Kit.Errors);
     }
+
+    [Fact]
+    public void A_script_reads_the_records_of_extra_templates()
+    {
+        using var rig = new EffectRig();
+        using var lua = new LuaState();
+        lua["effects"] = rig.Effects;
+
+        lua.DoString("""
+            effects:LoadEffect("Burst", "BattlePool", "fx/battle", nil, function(args) made = args[1] end)
+            """, "@assist.lua");
+        rig.Kit.StepUntil(() => lua["made"] is not null);
+        lua.DoString("""
+            local record = effects.loadedAssist["Burst"]
+            finished = record.loadProcess == Tessarin.TypeLoadProcess.Finished
+            made = record.count
+            """, "@assist2.lua");
+
+        Assert.Equal(true, lua["finished"]);
+        Assert.Equal(1L, Convert.ToInt64(lua["made"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Empty(rig.Kit.Errors);
+    }
 }
