@@ -111,6 +111,28 @@ public sealed class PathTrackTests : IDisposable
         Assert.Equal([positions[0], Original[1], Original[2]], Points);
     }
 
+    [Fact]
+    public void In_tangents_are_bent_while_the_clip_plays_without_touching_the_out_tangents_and_put_back_after()
+    {
+        SylvekControlTrack track = NewTrack();
+        Vector3[] tangents = [new(1, 1, 0), new(-2, 0, 0), new(0, 3, 0), new(9, 9, 9)];
+        track.SetSylvekName("Path");
+        track.SetInTangents(tangents);
+        _rig.Director.Play();
+        Vector3[] InTangents() => _path.waypoints.Select(w => w.inTangent).ToArray();
+        Vector3[] OutTangents() => _path.waypoints.Select(w => w.outTangent).ToArray();
+        Vector3[] outBefore = OutTangents();
+
+        Frames(5); // 1.0: the clip starts
+        Assert.Equal(tangents[..3], InTangents()); // the array is longer than the path: used up to the waypoint count
+        Assert.Equal(outBefore, OutTangents());
+        Assert.Equal(Original, Points);
+
+        Frames(4); // 2.0: the clip ends
+        Assert.All(InTangents(), t => Assert.Equal(new Vector3(0, 0, -1), t));
+        Assert.Equal(outBefore, OutTangents());
+    }
+
     [Theory]
     [InlineData(false, "Other")]
     [InlineData(true, "Car")]
@@ -167,6 +189,29 @@ public sealed class PathTrackTests : IDisposable
         _rig.Director.Play();
         Frames(5);
         Assert.Equal(e - L - Q, Points[2]); // the template still holds the scripts' choice
+    }
+
+    [Fact]
+    public void An_authored_start_point_applies_in_every_pass_of_a_looping_timeline()
+    {
+        SylvekControlTrack track = NewTrack();
+        var s = new Vector3(20, 5, 0);
+        SylvekClipData template = ((SylvekClipAsset)track.GetClips()[0].Asset!).sylvekClipData;
+        template.ChangeStartPosition = true;
+        template.StartPosition = s;
+        track.SetSylvekName("Path");
+        var first = new Vector3(-1, 0, 0);
+        _path.waypoints[0].position = first;
+        _rig.Director.wrapMode = DirectorWrapMode.Loop;
+        _rig.Director.Play();
+
+        Frames(5); // 1.0
+        Assert.Equal(s - L - Q, Points[0]);
+        Frames(4); // 2.0: the clip ends
+        Assert.Equal(first, Points[0]);
+        Frames(8); // 4.0: the clip of the second pass starts
+        Assert.True(_path.IsPlaying);
+        Assert.Equal([s - L - Q, Original[1], Original[2]], Points);
     }
 
     [Fact]

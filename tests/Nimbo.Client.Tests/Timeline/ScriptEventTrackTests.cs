@@ -136,6 +136,35 @@ public sealed class ScriptEventTrackTests
     }
 
     [Fact]
+    public void A_handler_that_stops_a_looping_timeline_from_the_mixer_clock_leaves_the_other_clips_unfired()
+    {
+        using var rig = new SequenceRig();
+        var track = rig.Track<LuaEventControlTrack>("Hits");
+        foreach (string module in new[] { "First", "Second" })
+        {
+            var asset = new LuaEventClipAsset();
+            asset.LEClipData.LuaClassName = module;
+            track.CreateClip(asset, 0.5, 1);
+        }
+        rig.Lua.DoString("""
+            local director = ...
+            First = { OnHit = function() calls[#calls + 1] = "first" director:Stop() end }
+            Second = { OnHit = function() calls[#calls + 1] = "second" end }
+            """, "=combat", rig.Director);
+        MethodExtensionForTimeline.SetLuaEventTrackParam(rig.Director, "Hits", 0, null, "OnHit");
+        rig.Timeline.fixedDuration = 2;
+        rig.Director.wrapMode = DirectorWrapMode.Loop;
+        rig.Director.Time = 1.5; // the player starts past both clips; the mixer clock starts at 0
+
+        rig.Play();
+        var calls = rig.Run(4);
+
+        // The clock reaches both clips on frame 2; the first one's handler stops the timeline.
+        Assert.Equal([(2, "first")], calls);
+        Assert.False(rig.Director.IsPlaying);
+    }
+
+    [Fact]
     public void Scripts_configure_the_track_and_the_clip_calls_their_module_and_function()
     {
         using var rig = new SequenceRig();

@@ -173,6 +173,43 @@ public sealed class TrackGraphBuildTests
         Assert.True(rig.Behaviours<EndEventTimelineBehaviour>().Single(b => b.TimeLineCtrlObj is not null).RunOnPlay);
     }
 
+    [Theory]
+    [InlineData("EndEventTrack", "EndEventRun")]
+    [InlineData("GridRefreshTrack", "GridRefreshRun")]
+    [InlineData("SylvekTrack", "SylvekRun")]
+    public void Legacy_clips_load_from_a_timeline_document_keep_their_reference_and_play_without_effect(string trackType, string clipType)
+    {
+        using var rig = new SequenceRig();
+        TimelineAsset timeline = TimelineAsset.Parse($$"""
+            { "tracks": [ { "type": "{{trackType}}", "name": "Legacy",
+                "clips": [ { "start": 0, "duration": 0.5, "asset": { "type": "{{clipType}}" } } ] } ] }
+            """, "legacy.playable");
+        LuaFunction referredFunction = rig.Function("referred");
+        // A referred behaviour that would call its function and end the effect if it were played.
+        object referred = timeline.Tracks[0].GetClips()[0].Asset switch
+        {
+            EndEventRun run => run.ObjName = new EndEventTimelineBehaviour { RunOnPlay = true, luafunc = referredFunction, TimeLineCtrlObj = rig.Player },
+            GridRefreshRun run => run.ObjName = new GridRefreshTimelineBehaviour { luafunc = referredFunction, TimeLineCtrlObj = rig.Player },
+            SylvekRun run => run.ObjName = new SylvekTimeLineBehaviour { ObjName = "Path", luafunc = referredFunction },
+            var other => throw new InvalidOperationException(other?.GetType().Name),
+        };
+
+        rig.Director.Play(timeline);
+        object? kept = rig.Director.PlayableGraph!.Nodes.Select(n => n.GetBehaviour()).Single(b => b is EndEventRunPlayable or GridRefreshRunPlayable or SylvekRunPlayable) switch
+        {
+            EndEventRunPlayable p => p.reference,
+            GridRefreshRunPlayable p => p.reference,
+            SylvekRunPlayable p => p.reference,
+            _ => null,
+        };
+        rig.Run(4);
+        rig.Director.Stop();
+
+        Assert.Same(referred, kept);
+        Assert.Empty(rig.Calls());
+        Assert.Empty(rig.Errors);
+    }
+
     private static (TrackAsset, PlayableAsset) Make(string trackType) => trackType switch
     {
         nameof(LoadEffectControlTrack) => (new LoadEffectControlTrack(), new LoadEffectClipAsset()),

@@ -234,6 +234,50 @@ public sealed class SmallComponentTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_finder_the_scale_group_the_slider_and_the_wrap_grid()
+    {
+        var icon = new SceneObject("icon");
+        UISprite sprite = icon.AddComponent<UISprite>();
+        UISceneObjectFinder finder = new SceneObject("Finder").AddComponent<UISceneObjectFinder>();
+        finder.sceneObjectItemList.Add(Item("icon", icon));
+        UIScaleGroup group = new SceneObject("group").AddComponent<UIScaleGroup>();
+        Transform scaled = new SceneObject("scaled").Transform;
+        group.scaleGroup.Add(scaled);
+        SceneObject panelObject = new("Panel") { Layer = 5 };
+        panelObject.AddComponent<UIPanel>();
+        UISliderExt slider = UITools.AddChild(panelObject, "Slider").AddComponent<UISliderExt>();
+        UISprite bar = UITools.AddWidget<UISprite>(slider.SceneObject, "bar");
+        WrapGrid grid = UITools.AddChild(panelObject, "Grid").AddComponent<WrapGrid>();
+        UITools.AddChild(grid.SceneObject, "b");
+        UITools.AddChild(grid.SceneObject, "a");
+
+        using var lua = new Nimbo.Lua.LuaState();
+        object?[] r = lua.DoString("""
+            local finder, group, slider, bar, grid = ...
+            local found = finder:FindSceneObject("icon")
+            local component = finder:GetComponentByType("icon", "UISprite")
+            local index = finder:GetSceneObjectIndex("icon")
+            local listed = #finder.sceneObjectItemList
+            group:SetLocalScale(Vector3(2, 2, 2))
+            group:SetScaleRate(Vector3(1, 3, 1))
+            slider.foregroundList = { bar }
+            slider.value = 0
+            slider:ForceUpdate()
+            grid:InitGrid()
+            return found, component, index, listed, finder.sceneObjectItemDic == nil
+            """, "=ui", finder, group, slider, bar, grid);
+
+        Assert.Same(icon, r[0]);
+        Assert.Same(sprite, r[1]);
+        Assert.Equal(0, Convert.ToInt32(r[2]));
+        Assert.Equal(1, Convert.ToInt32(r[3]));
+        Assert.Equal(true, r[4]); // the lookup table stays native
+        Assert.Equal(new Vector3(2f, 6f, 2f), scaled.LocalScale);
+        Assert.False(bar.Enabled);
+        Assert.Equal(new[] { "a", "b" }, grid.mChildren.Select(c => c.Name));
+    }
+
+    [Fact]
     public void Finder_entries_come_from_the_template_and_each_copy_builds_its_own_table()
     {
         const string json = """

@@ -31,6 +31,8 @@ public sealed class LuaEventMixer : PlayableBehaviour
         _timeCounter += info.deltaTime;
         foreach (LuaEventClipData clip in _leClipDatas)
         {
+            // A handler that stopped the timeline ended this graph: its other clips stay unfired.
+            if (!playable.IsValid) return;
             if (_timeCounter >= clip._selfStartTime && !clip.isPlay) clip.CallSelfFunc();
             if (clip.isLoop && _timeCounter >= _trackDuration * _loopCount)
             {

@@ -1,0 +1,7 @@
+using Nimbo.Engine;
+
+/// <summary>The legacy grid-refresh clip's behaviour: keeps the resolved reference and does nothing.</summary>
+public sealed class GridRefreshRunPlayable : PlayableBehaviour
+{
+    public GridRefreshTimelineBehaviour? reference;
+}
