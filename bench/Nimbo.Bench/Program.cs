@@ -4,6 +4,9 @@ using Nimbo.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["particles"] = RuntimeBench.RunParticles,
+    ["skeletons"] = RuntimeBench.RunSkeletons,
+    ["timelines"] = RuntimeBench.RunTimelines,
 };
 
 IEnumerable<string> names = args.Length > 0 ? args : benches.Keys;
