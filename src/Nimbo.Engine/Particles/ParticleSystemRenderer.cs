@@ -118,11 +118,11 @@ public class ParticleSystemRenderer : Renderer
             _positions[v + 3] = center + right - up;
             _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = color;
         }
-        _mesh.Clear();
+        // The mesh copies into buffers it keeps, so rebuilding it every frame allocates nothing once it has grown.
         _mesh.SetVertices(_positions.AsSpan(0, n * 4));
         _mesh.SetUVs(_uvs.AsSpan(0, n * 4));
         _mesh.SetColors(_colors.AsSpan(0, n * 4));
-        _mesh.SetTriangles(_triangles.AsSpan(0, n * 6).ToArray(), 0);
+        _mesh.SetTriangles(_triangles.AsSpan(0, n * 6), 0);
     }
 
     private void EnsureCapacity(int particles)
