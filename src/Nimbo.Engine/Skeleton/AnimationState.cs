@@ -156,14 +156,15 @@ public sealed class AnimationState
         foreach (TrackEntry? entry in _tracks)
         {
             if (entry is null || entry.DelayLeft > 0f) continue;
-            _keyedNow.UnionWith(entry.Animation.Properties);
-            if (entry.MixingFrom is { } from) _keyedNow.UnionWith(from.Animation.Properties);
+            foreach (int id in entry.Animation.Properties) _keyedNow.Add(id);
+            if (entry.MixingFrom is { } from)
+                foreach (int id in from.Animation.Properties) _keyedNow.Add(id);
         }
         foreach (int id in _keyedNow) Reset(skeleton, id);
         foreach (int id in _keyedBefore)
             if (!_keyedNow.Contains(id)) Reset(skeleton, id);
         _keyedBefore.Clear();
-        _keyedBefore.UnionWith(_keyedNow);
+        foreach (int id in _keyedNow) _keyedBefore.Add(id);
 
         foreach (TrackEntry? entry in _tracks)
         {
@@ -176,11 +177,12 @@ public sealed class AnimationState
                 // What both key is posed by the old entry in full and then moved towards the new one; what only
                 // the old one keys fades back towards the setup pose.
                 float fromAlpha = 1f - alpha;
-                from.Animation.Apply(skeleton, from.AnimationTime, 1f, t => to.Keys(t.PropertyId));
-                from.Animation.Apply(skeleton, from.AnimationTime, fromAlpha, t => !to.Keys(t.PropertyId) && t.Property != TimelineProperty.Attachment);
-                from.Animation.Apply(skeleton, from.AnimationTime, 1f, t => !to.Keys(t.PropertyId) && t.Property == TimelineProperty.Attachment);
+                float fromTime = from.AnimationTime;
+                from.Animation.ApplyMixingOut(skeleton, fromTime, 1f, to, MixOutPart.KeyedByTarget);
+                from.Animation.ApplyMixingOut(skeleton, fromTime, fromAlpha, to, MixOutPart.OwnExceptAttachments);
+                from.Animation.ApplyMixingOut(skeleton, fromTime, 1f, to, MixOutPart.OwnAttachments);
             }
-            entry.Animation.Apply(skeleton, entry.AnimationTime, alpha, null);
+            entry.Animation.Apply(skeleton, entry.AnimationTime, alpha);
         }
     }
 
@@ -259,8 +261,11 @@ public sealed class AnimationState
     /// <summary>Events at times t with from &lt; t &lt;= to, within the animation.</summary>
     private void QueueEvents(TrackEntry entry, IReadOnlyList<SkeletonEvent> events, float from, float to, float duration)
     {
-        foreach (SkeletonEvent e in events)
+        for (int i = 0; i < events.Count; i++)
+        {
+            SkeletonEvent e = events[i];
             if (e.Time > from && e.Time <= to && e.Time <= Math.Max(duration, 0f)) _pending.Enqueue((EventKind, entry, e));
+        }
     }
 
     private void QueueComplete(TrackEntry entry)

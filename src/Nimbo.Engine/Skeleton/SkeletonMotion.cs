@@ -5,6 +5,7 @@ public sealed class SkeletonMotion
 {
     private readonly SkeletonTimeline[] _timelines;
     private readonly HashSet<int> _properties;
+    private readonly int[] _propertyList;
 
     internal SkeletonMotion(string name, float duration, SkeletonTimeline[] timelines, SkeletonEvent[] events)
     {
@@ -13,6 +14,7 @@ public sealed class SkeletonMotion
         _timelines = timelines;
         Events = events;
         _properties = timelines.Select(t => t.PropertyId).ToHashSet();
+        _propertyList = _properties.ToArray();
     }
 
     public string Name { get; }
@@ -25,7 +27,8 @@ public sealed class SkeletonMotion
 
     internal IReadOnlyList<SkeletonTimeline> Timelines => _timelines;
 
-    internal IReadOnlyCollection<int> Properties => _properties;
+    /// <summary>The keyed properties, each once.</summary>
+    internal ReadOnlySpan<int> Properties => _propertyList;
 
     internal bool Keys(int propertyId) => _properties.Contains(propertyId);
 
@@ -36,15 +39,34 @@ public sealed class SkeletonMotion
     public void Apply(Skeleton skeleton, float time, bool loop, float alpha = 1f)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
-        Apply(skeleton, LocalTime(time, loop), alpha, null);
+        Apply(skeleton, LocalTime(time, loop), alpha);
     }
 
-    /// <summary>Applies the timelines at animation time <paramref name="time"/>; <paramref name="filter"/> picks the timelines.</summary>
-    internal void Apply(Skeleton skeleton, float time, float alpha, Func<SkeletonTimeline, bool>? filter)
+    /// <summary>Applies the timelines at animation time <paramref name="time"/>.</summary>
+    internal void Apply(Skeleton skeleton, float time, float alpha)
+    {
+        if (alpha <= 0f) return;
+        foreach (SkeletonTimeline timeline in _timelines) timeline.Apply(skeleton, time, alpha);
+    }
+
+    /// <summary>
+    /// Applies, as the entry being mixed out from, the timelines of one <paramref name="part"/> with respect to the
+    /// animation <paramref name="to"/> that takes over.
+    /// </summary>
+    internal void ApplyMixingOut(Skeleton skeleton, float time, float alpha, SkeletonMotion to, MixOutPart part)
     {
         if (alpha <= 0f) return;
         foreach (SkeletonTimeline timeline in _timelines)
-            if (filter is null || filter(timeline)) timeline.Apply(skeleton, time, alpha);
+        {
+            bool keyedByTarget = to.Keys(timeline.PropertyId);
+            bool picked = part switch
+            {
+                MixOutPart.KeyedByTarget => keyedByTarget,
+                MixOutPart.OwnExceptAttachments => !keyedByTarget && timeline.Property != TimelineProperty.Attachment,
+                _ => !keyedByTarget && timeline.Property == TimelineProperty.Attachment,
+            };
+            if (picked) timeline.Apply(skeleton, time, alpha);
+        }
     }
 
     /// <summary>Animation time for a track time: wrapped into 0..duration when looping, else held at the end.</summary>
@@ -56,4 +78,15 @@ public sealed class SkeletonMotion
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>Which timelines of an animation being mixed out are applied in one pass.</summary>
+internal enum MixOutPart
+{
+    /// <summary>Those whose property the animation taking over keys too.</summary>
+    KeyedByTarget,
+    /// <summary>Those only the old animation keys, attachments left out.</summary>
+    OwnExceptAttachments,
+    /// <summary>The attachment timelines only the old animation keys.</summary>
+    OwnAttachments,
 }
