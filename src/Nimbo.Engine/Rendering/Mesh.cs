@@ -163,9 +163,9 @@ public sealed class Mesh : EngineObject
         if ((uint)submesh >= (uint)_submeshCount)
             throw new ArgumentOutOfRangeException(nameof(submesh), $"Submesh {submesh} is not in 0..{_submeshCount - 1}.");
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangles need three indices each.", nameof(triangles));
-        foreach (int i in triangles)
-            if ((uint)i >= (uint)_vertexCount)
-                throw new ArgumentException($"Index {i} is outside the {_vertexCount} vertices.", nameof(triangles));
+        int outside = _vertexCount == 0 ? (triangles.IsEmpty ? -1 : 0) : triangles.IndexOfAnyExceptInRange(0, _vertexCount - 1);
+        if (outside >= 0)
+            throw new ArgumentException($"Index {triangles[outside]} is outside the {_vertexCount} vertices.", nameof(triangles));
         Reserve(ref _submeshes[submesh], triangles.Length);
         triangles.CopyTo(_submeshes[submesh]);
         _indexCounts[submesh] = triangles.Length;
@@ -292,22 +292,17 @@ public sealed class Mesh : EngineObject
         _renderVerticesValid = false;
         if (verticesChanged)
         {
-            // Indices past the new vertex count would be out of range: drop them.
+            // Indices past the new vertex count would be out of range: drop them. The device copies of the
+            // others stay valid (whether 16 bits suffice is asked again at each draw).
             for (int s = 0; s < _submeshCount; s++)
             {
-                if (!AllBelow(_submeshes[s].AsSpan(0, _indexCounts[s]), _vertexCount)) _indexCounts[s] = 0;
+                if (_submeshes[s].AsSpan(0, _indexCounts[s]).IndexOfAnyInRange(_vertexCount, int.MaxValue) < 0) continue;
+                _indexCounts[s] = 0;
                 _indices16Valid[s] = false;
                 _indices32Valid[s] = false;
             }
         }
         Version++;
-    }
-
-    private static bool AllBelow(ReadOnlySpan<int> indices, int vertexCount)
-    {
-        foreach (int i in indices)
-            if (i >= vertexCount) return false;
-        return true;
     }
 
     protected internal override EngineObject CloneObject(Transform? parent, bool worldPositionStays)
