@@ -242,12 +242,13 @@ public class ParticleSystem : Behaviour
         int write = 0;
         for (int i = 0; i < _count; i++)
         {
-            Particle p = _particles[i];
+            ref Particle p = ref _particles[i];
             p.age += dt;
             if (p.age >= p.lifetime - (float)Epsilon) continue;
             p.velocity += gravityStep;
             p.position += p.velocity * dt;
-            _particles[write++] = p;
+            if (write != i) _particles[write] = p;
+            write++;
         }
         _count = write;
     }
@@ -334,6 +335,7 @@ public class ParticleSystem : Behaviour
             size *= ParticleSystemRenderer.ScaleFactor(Transform);
         }
         if (_count == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
+        float radians = rotation * Mathf.Deg2Rad;
         _particles[_count++] = new Particle
         {
             position = position,
@@ -342,6 +344,8 @@ public class ParticleSystem : Behaviour
             startSize = size,
             rotation = rotation,
             startColor = color,
+            rotationCos = MathF.Cos(radians),
+            rotationSin = MathF.Sin(radians),
         };
         return true;
     }

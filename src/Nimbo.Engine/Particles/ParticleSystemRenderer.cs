@@ -22,6 +22,7 @@ public class ParticleSystemRenderer : Renderer
     private Vector2[] _uvs = Array.Empty<Vector2>();
     private Color32[] _colors = Array.Empty<Color32>();
     private int[] _triangles = Array.Empty<int>();
+    private int _meshQuads = -1;
 
     /// <summary>What particles draw with when no material is set: a soft round dot, alpha blended.</summary>
     public static Material DefaultMaterial
@@ -102,12 +103,11 @@ public class ParticleSystemRenderer : Renderer
         ParticleSizeOverLifetime sizeOver = system.sizeOverLifetime ?? s_noSizeOver;
         for (int i = 0; i < n; i++)
         {
-            Particle p = particles[i];
+            ref readonly Particle p = ref particles[i];
             float t = p.AgeFraction;
             float half = p.startSize * sizeOver.Evaluate(t) * scale * 0.5f;
             Color32 color = (p.startColor * colorOver.Evaluate(t)).ToColor32();
-            float radians = p.rotation * Mathf.Deg2Rad;
-            float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+            float cos = p.rotationCos, sin = p.rotationSin;
             Vector3 right = (cameraRight * cos + cameraUp * sin) * half;
             Vector3 up = (cameraUp * cos - cameraRight * sin) * half;
             Vector3 center = toWorld.MultiplyPoint3x4(p.position);
@@ -119,10 +119,15 @@ public class ParticleSystemRenderer : Renderer
             _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = color;
         }
         // The mesh copies into buffers it keeps, so rebuilding it every frame allocates nothing once it has grown.
+        // Uvs and triangles depend on the number of quads only: with as many as last time, the mesh has them already.
         _mesh.SetVertices(_positions.AsSpan(0, n * 4));
-        _mesh.SetUVs(_uvs.AsSpan(0, n * 4));
         _mesh.SetColors(_colors.AsSpan(0, n * 4));
-        _mesh.SetTriangles(_triangles.AsSpan(0, n * 6), 0);
+        if (_meshQuads != n)
+        {
+            _mesh.SetUVs(_uvs.AsSpan(0, n * 4));
+            _mesh.SetTriangles(_triangles.AsSpan(0, n * 6), 0);
+            _meshQuads = n;
+        }
     }
 
     private void EnsureCapacity(int particles)
