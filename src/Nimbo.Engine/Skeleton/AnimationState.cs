@@ -173,14 +173,9 @@ public sealed class AnimationState
             if (entry.MixingFrom is { } from)
             {
                 alpha = entry.MixDuration <= 0f ? 1f : Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f);
-                SkeletonMotion to = entry.Animation;
                 // What both key is posed by the old entry in full and then moved towards the new one; what only
                 // the old one keys fades back towards the setup pose.
-                float fromAlpha = 1f - alpha;
-                float fromTime = from.AnimationTime;
-                from.Animation.ApplyMixingOut(skeleton, fromTime, 1f, to, MixOutPart.KeyedByTarget);
-                from.Animation.ApplyMixingOut(skeleton, fromTime, fromAlpha, to, MixOutPart.OwnExceptAttachments);
-                from.Animation.ApplyMixingOut(skeleton, fromTime, 1f, to, MixOutPart.OwnAttachments);
+                from.Animation.ApplyMixingOut(skeleton, from.AnimationTime, 1f - alpha, entry.MixOutMask(from.Animation));
             }
             entry.Animation.Apply(skeleton, entry.AnimationTime, alpha);
         }

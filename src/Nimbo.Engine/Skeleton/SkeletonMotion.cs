@@ -49,23 +49,28 @@ public sealed class SkeletonMotion
         foreach (SkeletonTimeline timeline in _timelines) timeline.Apply(skeleton, time, alpha);
     }
 
-    /// <summary>
-    /// Applies, as the entry being mixed out from, the timelines of one <paramref name="part"/> with respect to the
-    /// animation <paramref name="to"/> that takes over.
-    /// </summary>
-    internal void ApplyMixingOut(Skeleton skeleton, float time, float alpha, SkeletonMotion to, MixOutPart part)
+    /// <summary>For each timeline, whether <paramref name="to"/> keys its property too.</summary>
+    internal bool[] KeyedBy(SkeletonMotion to)
     {
-        if (alpha <= 0f) return;
-        foreach (SkeletonTimeline timeline in _timelines)
+        var keyed = new bool[_timelines.Length];
+        for (int i = 0; i < keyed.Length; i++) keyed[i] = to.Keys(_timelines[i].PropertyId);
+        return keyed;
+    }
+
+    /// <summary>
+    /// Applies the timelines as the animation being mixed out from: what the animation taking over keys too
+    /// (<paramref name="keyedByTarget"/>, see <see cref="KeyedBy"/>) in full, so that the new one moves it from
+    /// there; attachments it alone keys in full as well (they hold until the mix ends); the rest by
+    /// <paramref name="fadingAlpha"/>, fading back towards the setup pose.
+    /// </summary>
+    internal void ApplyMixingOut(Skeleton skeleton, float time, float fadingAlpha, bool[] keyedByTarget)
+    {
+        // Timelines of different properties commute, so one pass gives what one pass per group would.
+        for (int i = 0; i < _timelines.Length; i++)
         {
-            bool keyedByTarget = to.Keys(timeline.PropertyId);
-            bool picked = part switch
-            {
-                MixOutPart.KeyedByTarget => keyedByTarget,
-                MixOutPart.OwnExceptAttachments => !keyedByTarget && timeline.Property != TimelineProperty.Attachment,
-                _ => !keyedByTarget && timeline.Property == TimelineProperty.Attachment,
-            };
-            if (picked) timeline.Apply(skeleton, time, alpha);
+            SkeletonTimeline timeline = _timelines[i];
+            float alpha = keyedByTarget[i] || timeline.Property == TimelineProperty.Attachment ? 1f : fadingAlpha;
+            if (alpha > 0f) timeline.Apply(skeleton, time, alpha);
         }
     }
 
@@ -78,15 +83,4 @@ public sealed class SkeletonMotion
     }
 
     public override string ToString() => Name;
-}
-
-/// <summary>Which timelines of an animation being mixed out are applied in one pass.</summary>
-internal enum MixOutPart
-{
-    /// <summary>Those whose property the animation taking over keys too.</summary>
-    KeyedByTarget,
-    /// <summary>Those only the old animation keys, attachments left out.</summary>
-    OwnExceptAttachments,
-    /// <summary>The attachment timelines only the old animation keys.</summary>
-    OwnAttachments,
 }
