@@ -13,6 +13,8 @@ internal static class RuntimeBench
 {
     private const float FrameTime = 1f / 60f;
     private const int WarmupFrames = 300;
+    // Long enough for the tiered JIT to have compiled the frame's methods with optimisations.
+    private static readonly TimeSpan s_warmupTime = TimeSpan.FromSeconds(2);
     private const int MeasuredFrames = 1000;
 
     public static void RunParticles() => Measure("200 particle systems, ~50 live particles each, 1 camera", PopulateParticles, ReportParticles);
@@ -31,7 +33,8 @@ internal static class RuntimeBench
         camera.orthographic = true;
         camera.orthographicSize = 30f;
         populate();
-        for (int i = 0; i < WarmupFrames; i++) world.Step(FrameTime);
+        var warmup = Stopwatch.StartNew();
+        for (int i = 0; i < WarmupFrames || warmup.Elapsed < s_warmupTime; i++) world.Step(FrameTime);
 
         var ticks = new long[MeasuredFrames];
         GC.Collect();
@@ -58,6 +61,7 @@ internal static class RuntimeBench
 
     private static readonly List<ParticleSystem> s_systems = new();
 
+    internal static void PopulateParticlesForDiag() => PopulateParticles();
     private static void PopulateParticles()
     {
         s_systems.Clear();
@@ -101,6 +105,7 @@ internal static class RuntimeBench
 
     private const int BoneCount = 20;
 
+    internal static void PopulateSkeletonsForDiag() => PopulateSkeletons();
     private static void PopulateSkeletons()
     {
         SkeletonDataAsset asset = MakeSkeletonAsset();
@@ -118,8 +123,8 @@ internal static class RuntimeBench
             }
             World.Current.RunCreationSteps(o);
             AnimationState state = skeleton.AnimationState!;
-            // Each skeleton starts somewhere else in its walk, then takes a long mix into the run so that every
-            // measured frame poses both animations.
+            // Each skeleton starts somewhere else in its walk, then takes an hour-long mix into the run so that
+            // every measured frame poses both animations.
             state.Update(i * 0.037f);
             state.SetAnimation(0, "run", true);
         }
@@ -155,7 +160,7 @@ internal static class RuntimeBench
             atlasJSON = new TextAsset(atlas) { Name = "bench_atlas" },
             atlasTextures = new Texture2D?[] { new Texture2D(128, 64) { Name = "bench" } },
             scale = 0.01f,
-            mixes = new SkeletonMix?[] { new() { from = "walk", to = "run", duration = 60f } },
+            mixes = new SkeletonMix?[] { new() { from = "walk", to = "run", duration = 3600f } },
         };
     }
 
@@ -194,6 +199,7 @@ internal static class RuntimeBench
 
     private sealed class BenchTrack : TrackAsset;
 
+    internal static void PopulateTimelinesForDiag() => PopulateTimelines();
     private static void PopulateTimelines()
     {
         var timeline = new TimelineAsset { Name = "bench" };
