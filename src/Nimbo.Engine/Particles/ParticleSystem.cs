@@ -106,6 +106,9 @@ public class ParticleSystem : Behaviour
     /// <summary>The live particles, oldest first; valid until the system next changes.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// <summary>Bumped whenever the live particles change, so the renderer can keep what it worked out from them.</summary>
+    internal int ParticlesVersion { get; private set; }
+
     /// <summary>Starts the system (from the start of its first cycle when it was stopped) or resumes it when paused.</summary>
     public void Play(bool withChildren = true)
     {
@@ -121,7 +124,7 @@ public class ParticleSystem : Behaviour
     /// <summary>Removes every live particle; a playing system goes on emitting.</summary>
     public void Clear(bool withChildren = true)
     {
-        foreach (ParticleSystem system in Targets(withChildren)) system._count = 0;
+        foreach (ParticleSystem system in Targets(withChildren)) system.RemoveAllParticles();
     }
 
     /// <summary>Freezes emission and the particles until <see cref="Play"/>.</summary>
@@ -160,7 +163,7 @@ public class ParticleSystem : Behaviour
     protected internal override void OnDisable()
     {
         StopSelf();
-        _count = 0;
+        RemoveAllParticles();
     }
 
     internal override void OnAttached() => World.Current.AddParticleSystem(this);
@@ -213,6 +216,12 @@ public class ParticleSystem : Behaviour
         _random = new ParticleRandom(autoRandomSeed ? NextAutoSeed() : randomSeed);
     }
 
+    private void RemoveAllParticles()
+    {
+        _count = 0;
+        ParticlesVersion++;
+    }
+
     private void StopSelf()
     {
         _playing = false;
@@ -251,6 +260,7 @@ public class ParticleSystem : Behaviour
             write++;
         }
         _count = write;
+        ParticlesVersion++;
     }
 
     private void RunEmission(double dt)
@@ -336,6 +346,7 @@ public class ParticleSystem : Behaviour
         }
         if (_count == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
         float radians = rotation * Mathf.Deg2Rad;
+        ParticlesVersion++;
         _particles[_count++] = new Particle
         {
             position = position,

@@ -23,6 +23,11 @@ public class ParticleSystemRenderer : Renderer
     private Color32[] _colors = Array.Empty<Color32>();
     private int[] _triangles = Array.Empty<int>();
     private int _meshQuads = -1;
+    private ParticleSystem? _extentSystem;
+    private int _extentVersion;
+    private Matrix4x4 _extentMatrix;
+    private Vector3 _extentMin, _extentMax;
+    private float _extentLargestSize;
 
     /// <summary>What particles draw with when no material is set: a soft round dot, alpha blended.</summary>
     public static Material DefaultMaterial
@@ -43,15 +48,23 @@ public class ParticleSystemRenderer : Renderer
             bool local = system.simulationSpace == ParticleSimulationSpace.Local;
             Matrix4x4 toWorld = local ? Transform.LocalToWorldMatrix : Matrix4x4.identity;
             float scale = local ? ScaleFactor(Transform) : 1f;
-            Vector3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
-            float largest = 0f;
-            foreach (ref readonly Particle p in system.Particles)
+            // Cameras ask for the bounds to cull and again to sort: the particles' extent is kept until they or the matrix change.
+            if (!ReferenceEquals(system, _extentSystem) || system.ParticlesVersion != _extentVersion || toWorld != _extentMatrix)
             {
-                Vector3 c = toWorld.MultiplyPoint3x4(p.position);
-                min = Vector3.Min(min, c);
-                max = Vector3.Max(max, c);
-                largest = MathF.Max(largest, MathF.Abs(p.startSize));
+                Vector3 lo = new(float.MaxValue, float.MaxValue, float.MaxValue), hi = -lo;
+                float biggest = 0f;
+                foreach (ref readonly Particle p in system.Particles)
+                {
+                    Vector3 c = toWorld.MultiplyPoint3x4(p.position);
+                    lo = Vector3.Min(lo, c);
+                    hi = Vector3.Max(hi, c);
+                    biggest = MathF.Max(biggest, MathF.Abs(p.startSize));
+                }
+                (_extentSystem, _extentVersion, _extentMatrix) = (system, system.ParticlesVersion, toWorld);
+                (_extentMin, _extentMax, _extentLargestSize) = (lo, hi, biggest);
             }
+            Vector3 min = _extentMin, max = _extentMax;
+            float largest = _extentLargestSize;
             // Quads turn towards the camera and may grow over their life: pad by the largest half diagonal.
             float pad = largest * scale * MaxSizeFactor(system) * 0.7072f;
             var padding = new Vector3(pad, pad, pad);
