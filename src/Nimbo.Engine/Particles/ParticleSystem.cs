@@ -141,9 +141,18 @@ public class ParticleSystem : Behaviour
     public bool IsAlive(bool withChildren = true)
     {
         if (_playing || _count > 0) return true;
-        if (!withChildren) return false;
-        foreach (ParticleSystem child in GetComponentsInChildren<ParticleSystem>())
-            if (child != this && child.IsActiveAndEnabled && (child._playing || child._count > 0)) return true;
+        return withChildren && AnyAliveBelow(SceneObject);
+    }
+
+    // Walks the active part of the hierarchy as GetComponentsInChildren does, without collecting (scripts poll this every frame).
+    private bool AnyAliveBelow(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        foreach (Component c in o.ComponentList)
+            if (c is ParticleSystem system && !c.destroyed && system != this && system.IsActiveAndEnabled && (system._playing || system._count > 0))
+                return true;
+        foreach (Transform child in o.Transform.ChildList)
+            if (AnyAliveBelow(child.SceneObject)) return true;
         return false;
     }
 
