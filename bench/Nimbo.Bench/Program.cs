@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
     ["particles"] = RuntimeBench.RunParticles,
+    ["trails"] = RuntimeBench.RunTrails,
     ["skeletons"] = RuntimeBench.RunSkeletons,
     ["timelines"] = RuntimeBench.RunTimelines,
 };

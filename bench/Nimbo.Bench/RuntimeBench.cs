@@ -21,6 +21,8 @@ internal static class RuntimeBench
 
     public static void RunSkeletons() => Measure("50 skeletons (20 bones, 20 slots) mixing two animations, 1 camera", PopulateSkeletons, null);
 
+    public static void RunTrails() => Measure("100 trails of ~30 points following moving objects, 1 camera", PopulateTrails, ReportTrails);
+
     public static void RunTimelines() => Measure("50 timeline players looping 2 s, 3 tracks x 3 clips", PopulateTimelines, null);
 
     private static void Measure(string label, Action populate, Func<string>? describe)
@@ -61,7 +63,6 @@ internal static class RuntimeBench
 
     private static readonly List<ParticleSystem> s_systems = new();
 
-    internal static void PopulateParticlesForDiag() => PopulateParticles();
     private static void PopulateParticles()
     {
         s_systems.Clear();
@@ -101,11 +102,50 @@ internal static class RuntimeBench
         return FormattableString.Invariant($"{live / (double)s_systems.Count:F1} live particles per system");
     }
 
+    // ---- trails ----
+
+    private static readonly List<TrailRenderer> s_trails = new();
+
+    private sealed class Orbit : Behaviour
+    {
+        public Vector3 centre;
+        public float phase;
+
+        protected internal override void Update()
+        {
+            phase += Time.DeltaTime * 4f;
+            Transform.Position = centre + new Vector3(MathF.Cos(phase), MathF.Sin(phase), 0f) * 1.5f;
+        }
+    }
+
+    private static void PopulateTrails()
+    {
+        s_trails.Clear();
+        for (int i = 0; i < 100; i++)
+        {
+            var o = new SceneObject("Trail " + i.ToString(CultureInfo.InvariantCulture));
+            Orbit orbit = o.AddComponent<Orbit>();
+            orbit.centre = new Vector3(i % 10 * 5f - 25f, i / 10 * 5f - 25f, 0f);
+            orbit.phase = i * 0.3f;
+            TrailRenderer trail = o.AddComponent<TrailRenderer>();
+            trail.time = 0.5f;
+            trail.minVertexDistance = 0.05f;
+            trail.startWidth = 0.3f;
+            s_trails.Add(trail);
+        }
+    }
+
+    private static string ReportTrails()
+    {
+        int points = 0;
+        foreach (TrailRenderer t in s_trails) points += t.PositionCount;
+        return FormattableString.Invariant($"{points / (double)s_trails.Count:F1} points per trail");
+    }
+
     // ---- skeletons ----
 
     private const int BoneCount = 20;
 
-    internal static void PopulateSkeletonsForDiag() => PopulateSkeletons();
     private static void PopulateSkeletons()
     {
         SkeletonDataAsset asset = MakeSkeletonAsset();
@@ -199,7 +239,6 @@ internal static class RuntimeBench
 
     private sealed class BenchTrack : TrackAsset;
 
-    internal static void PopulateTimelinesForDiag() => PopulateTimelines();
     private static void PopulateTimelines()
     {
         var timeline = new TimelineAsset { Name = "bench" };
