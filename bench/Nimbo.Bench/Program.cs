@@ -4,6 +4,10 @@ using Nimbo.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["particles"] = RuntimeBench.RunParticles,
+    ["trails"] = RuntimeBench.RunTrails,
+    ["skeletons"] = RuntimeBench.RunSkeletons,
+    ["timelines"] = RuntimeBench.RunTimelines,
 };
 
 IEnumerable<string> names = args.Length > 0 ? args : benches.Keys;

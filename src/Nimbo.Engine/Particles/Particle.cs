@@ -14,6 +14,10 @@ public struct Particle
     public float rotation;
     public Color startColor;
 
+    // Cosine and sine of the rotation, worked out once at emission for the renderer.
+    internal float rotationCos;
+    internal float rotationSin;
+
     /// <summary>0 when born, towards 1 as it dies.</summary>
     public readonly float AgeFraction => lifetime > 0f ? Mathf.Clamp01(age / lifetime) : 1f;
 }

@@ -106,6 +106,9 @@ public class ParticleSystem : Behaviour
     /// <summary>The live particles, oldest first; valid until the system next changes.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// <summary>Bumped whenever the live particles change, so the renderer can keep what it worked out from them.</summary>
+    internal int ParticlesVersion { get; private set; }
+
     /// <summary>Starts the system (from the start of its first cycle when it was stopped) or resumes it when paused.</summary>
     public void Play(bool withChildren = true)
     {
@@ -121,7 +124,7 @@ public class ParticleSystem : Behaviour
     /// <summary>Removes every live particle; a playing system goes on emitting.</summary>
     public void Clear(bool withChildren = true)
     {
-        foreach (ParticleSystem system in Targets(withChildren)) system._count = 0;
+        foreach (ParticleSystem system in Targets(withChildren)) system.RemoveAllParticles();
     }
 
     /// <summary>Freezes emission and the particles until <see cref="Play"/>.</summary>
@@ -138,9 +141,18 @@ public class ParticleSystem : Behaviour
     public bool IsAlive(bool withChildren = true)
     {
         if (_playing || _count > 0) return true;
-        if (!withChildren) return false;
-        foreach (ParticleSystem child in GetComponentsInChildren<ParticleSystem>())
-            if (child != this && child.IsActiveAndEnabled && (child._playing || child._count > 0)) return true;
+        return withChildren && AnyAliveBelow(SceneObject);
+    }
+
+    // Walks the active part of the hierarchy as GetComponentsInChildren does, without collecting (scripts poll this every frame).
+    private bool AnyAliveBelow(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        foreach (Component c in o.ComponentList)
+            if (c is ParticleSystem system && !c.destroyed && system != this && system.IsActiveAndEnabled && (system._playing || system._count > 0))
+                return true;
+        foreach (Transform child in o.Transform.ChildList)
+            if (AnyAliveBelow(child.SceneObject)) return true;
         return false;
     }
 
@@ -160,7 +172,7 @@ public class ParticleSystem : Behaviour
     protected internal override void OnDisable()
     {
         StopSelf();
-        _count = 0;
+        RemoveAllParticles();
     }
 
     internal override void OnAttached() => World.Current.AddParticleSystem(this);
@@ -213,6 +225,12 @@ public class ParticleSystem : Behaviour
         _random = new ParticleRandom(autoRandomSeed ? NextAutoSeed() : randomSeed);
     }
 
+    private void RemoveAllParticles()
+    {
+        _count = 0;
+        ParticlesVersion++;
+    }
+
     private void StopSelf()
     {
         _playing = false;
@@ -242,14 +260,16 @@ public class ParticleSystem : Behaviour
         int write = 0;
         for (int i = 0; i < _count; i++)
         {
-            Particle p = _particles[i];
+            ref Particle p = ref _particles[i];
             p.age += dt;
             if (p.age >= p.lifetime - (float)Epsilon) continue;
             p.velocity += gravityStep;
             p.position += p.velocity * dt;
-            _particles[write++] = p;
+            if (write != i) _particles[write] = p;
+            write++;
         }
         _count = write;
+        ParticlesVersion++;
     }
 
     private void RunEmission(double dt)
@@ -334,6 +354,8 @@ public class ParticleSystem : Behaviour
             size *= ParticleSystemRenderer.ScaleFactor(Transform);
         }
         if (_count == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
+        float radians = rotation * Mathf.Deg2Rad;
+        ParticlesVersion++;
         _particles[_count++] = new Particle
         {
             position = position,
@@ -342,6 +364,8 @@ public class ParticleSystem : Behaviour
             startSize = size,
             rotation = rotation,
             startColor = color,
+            rotationCos = MathF.Cos(radians),
+            rotationSin = MathF.Sin(radians),
         };
         return true;
     }

@@ -22,6 +22,12 @@ public class ParticleSystemRenderer : Renderer
     private Vector2[] _uvs = Array.Empty<Vector2>();
     private Color32[] _colors = Array.Empty<Color32>();
     private int[] _triangles = Array.Empty<int>();
+    private int _meshQuads = -1;
+    private ParticleSystem? _extentSystem;
+    private int _extentVersion;
+    private Matrix4x4 _extentMatrix;
+    private Vector3 _extentMin, _extentMax;
+    private float _extentLargestSize;
 
     /// <summary>What particles draw with when no material is set: a soft round dot, alpha blended.</summary>
     public static Material DefaultMaterial
@@ -42,15 +48,23 @@ public class ParticleSystemRenderer : Renderer
             bool local = system.simulationSpace == ParticleSimulationSpace.Local;
             Matrix4x4 toWorld = local ? Transform.LocalToWorldMatrix : Matrix4x4.identity;
             float scale = local ? ScaleFactor(Transform) : 1f;
-            Vector3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
-            float largest = 0f;
-            foreach (ref readonly Particle p in system.Particles)
+            // Cameras ask for the bounds to cull and again to sort: the particles' extent is kept until they or the matrix change.
+            if (!ReferenceEquals(system, _extentSystem) || system.ParticlesVersion != _extentVersion || toWorld != _extentMatrix)
             {
-                Vector3 c = toWorld.MultiplyPoint3x4(p.position);
-                min = Vector3.Min(min, c);
-                max = Vector3.Max(max, c);
-                largest = MathF.Max(largest, MathF.Abs(p.startSize));
+                Vector3 lo = new(float.MaxValue, float.MaxValue, float.MaxValue), hi = -lo;
+                float biggest = 0f;
+                foreach (ref readonly Particle p in system.Particles)
+                {
+                    Vector3 c = toWorld.MultiplyPoint3x4(p.position);
+                    lo = Vector3.Min(lo, c);
+                    hi = Vector3.Max(hi, c);
+                    biggest = MathF.Max(biggest, MathF.Abs(p.startSize));
+                }
+                (_extentSystem, _extentVersion, _extentMatrix) = (system, system.ParticlesVersion, toWorld);
+                (_extentMin, _extentMax, _extentLargestSize) = (lo, hi, biggest);
             }
+            Vector3 min = _extentMin, max = _extentMax;
+            float largest = _extentLargestSize;
             // Quads turn towards the camera and may grow over their life: pad by the largest half diagonal.
             float pad = largest * scale * MaxSizeFactor(system) * 0.7072f;
             var padding = new Vector3(pad, pad, pad);
@@ -102,12 +116,11 @@ public class ParticleSystemRenderer : Renderer
         ParticleSizeOverLifetime sizeOver = system.sizeOverLifetime ?? s_noSizeOver;
         for (int i = 0; i < n; i++)
         {
-            Particle p = particles[i];
+            ref readonly Particle p = ref particles[i];
             float t = p.AgeFraction;
             float half = p.startSize * sizeOver.Evaluate(t) * scale * 0.5f;
             Color32 color = (p.startColor * colorOver.Evaluate(t)).ToColor32();
-            float radians = p.rotation * Mathf.Deg2Rad;
-            float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+            float cos = p.rotationCos, sin = p.rotationSin;
             Vector3 right = (cameraRight * cos + cameraUp * sin) * half;
             Vector3 up = (cameraUp * cos - cameraRight * sin) * half;
             Vector3 center = toWorld.MultiplyPoint3x4(p.position);
@@ -118,11 +131,16 @@ public class ParticleSystemRenderer : Renderer
             _positions[v + 3] = center + right - up;
             _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = color;
         }
-        _mesh.Clear();
+        // The mesh copies into buffers it keeps, so rebuilding it every frame allocates nothing once it has grown.
+        // Uvs and triangles depend on the number of quads only: with as many as last time, the mesh has them already.
         _mesh.SetVertices(_positions.AsSpan(0, n * 4));
-        _mesh.SetUVs(_uvs.AsSpan(0, n * 4));
         _mesh.SetColors(_colors.AsSpan(0, n * 4));
-        _mesh.SetTriangles(_triangles.AsSpan(0, n * 6).ToArray(), 0);
+        if (_meshQuads != n)
+        {
+            _mesh.SetUVs(_uvs.AsSpan(0, n * 4));
+            _mesh.SetTriangles(_triangles.AsSpan(0, n * 6), 0);
+            _meshQuads = n;
+        }
     }
 
     private void EnsureCapacity(int particles)

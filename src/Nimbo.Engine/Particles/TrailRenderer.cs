@@ -25,6 +25,11 @@ public class TrailRenderer : Renderer
     private readonly List<(Vector3 Position, double Born)> _points = new();
     private readonly Mesh _mesh = new("Trail");
     private double _clock;
+    private (Vector3 Position, float Age)[] _path = Array.Empty<(Vector3, float)>();
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector2[] _uvs = Array.Empty<Vector2>();
+    private Color32[] _colors = Array.Empty<Color32>();
+    private int[] _triangles = Array.Empty<int>();
 
     /// <summary>Plain white, alpha blended.</summary>
     public static Material DefaultMaterial
@@ -84,50 +89,65 @@ public class TrailRenderer : Renderer
     protected internal override void CollectDraws(Camera camera, RendererDrawList drawList)
     {
         // Oldest first, then the live head at the object while emitting.
-        var path = new List<(Vector3 Position, float Age)>(_points.Count + 1);
-        foreach ((Vector3 p, double born) in _points) path.Add((p, (float)(_clock - born)));
+        int n = _points.Count;
         Vector3 head = Transform.Position;
-        if (emitting && (path.Count == 0 || (path[^1].Position - head).sqrMagnitude > 1e-10f)) path.Add((head, 0f));
-        if (path.Count < 2) return;
+        bool withHead = emitting && (n == 0 || (_points[^1].Position - head).sqrMagnitude > 1e-10f);
+        if (withHead) n++;
+        if (n < 2) return;
 
-        int n = path.Count;
-        var vertices = new Vector3[n * 2];
-        var uvs = new Vector2[n * 2];
-        var colors = new Color32[n * 2];
-        var triangles = new int[(n - 1) * 6];
-        Vector3 eye = camera.Transform.Position, forward = camera.Transform.Forward;
+        EnsureCapacity(n);
+        for (int i = 0; i < _points.Count; i++)
+        {
+            (Vector3 p, double born) = _points[i];
+            _path[i] = (p, (float)(_clock - born));
+        }
+        if (withHead) _path[n - 1] = (head, 0f);
+
+        Vector3 eye = camera.Transform.Position, forward = camera.Transform.Forward, cameraUp = camera.Transform.Up;
         float life = time > 0f ? time : 1f;
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = path[i].Position;
-            Vector3 along = path[Math.Min(i + 1, n - 1)].Position - path[Math.Max(i - 1, 0)].Position;
+            Vector3 p = _path[i].Position;
+            Vector3 along = _path[Math.Min(i + 1, n - 1)].Position - _path[Math.Max(i - 1, 0)].Position;
             Vector3 view = camera.orthographic ? forward : p - eye;
             Vector3 side = Vector3.Normalize(Vector3.Cross(view, along));
-            if (side.sqrMagnitude < 0.5f) side = camera.Transform.Up;
-            float fade = Mathf.Clamp01(path[i].Age / life);
+            if (side.sqrMagnitude < 0.5f) side = cameraUp;
+            float fade = Mathf.Clamp01(_path[i].Age / life);
             float half = (startWidth + (endWidth - startWidth) * fade) * 0.5f;
             Color32 color = Color.Lerp(startColor, endColor, fade).ToColor32();
             // The u coordinate runs 0 at the head to 1 at the tail.
             float u = 1f - (float)i / (n - 1);
-            vertices[i * 2] = p - side * half;
-            vertices[i * 2 + 1] = p + side * half;
-            uvs[i * 2] = new Vector2(u, 0f);
-            uvs[i * 2 + 1] = new Vector2(u, 1f);
-            colors[i * 2] = colors[i * 2 + 1] = color;
+            _vertices[i * 2] = p - side * half;
+            _vertices[i * 2 + 1] = p + side * half;
+            _uvs[i * 2] = new Vector2(u, 0f);
+            _uvs[i * 2 + 1] = new Vector2(u, 1f);
+            _colors[i * 2] = _colors[i * 2 + 1] = color;
             if (i == n - 1) continue;
             int v = i * 2, t = i * 6;
-            triangles[t] = v;
-            triangles[t + 1] = v + 1;
-            triangles[t + 2] = v + 3;
-            triangles[t + 3] = v;
-            triangles[t + 4] = v + 3;
-            triangles[t + 5] = v + 2;
+            _triangles[t] = v;
+            _triangles[t + 1] = v + 1;
+            _triangles[t + 2] = v + 3;
+            _triangles[t + 3] = v;
+            _triangles[t + 4] = v + 3;
+            _triangles[t + 5] = v + 2;
         }
-        _mesh.Clear();
-        _mesh.SetVertices(vertices);
-        _mesh.SetUVs(uvs);
-        _mesh.SetColors(colors);
-        _mesh.SetTriangles(triangles, 0);
+        // The mesh copies into buffers it keeps, so rebuilding it every frame allocates nothing once it has grown.
+        _mesh.SetVertices(_vertices.AsSpan(0, n * 2));
+        _mesh.SetUVs(_uvs.AsSpan(0, n * 2));
+        _mesh.SetColors(_colors.AsSpan(0, n * 2));
+        _mesh.SetTriangles(_triangles.AsSpan(0, (n - 1) * 6), 0);
         drawList.Add(_mesh, 0, GetSharedMaterial(0) ?? DefaultMaterial, Matrix4x4.identity);
+    }
+
+    /// <summary>Grows the scratch buffers of the ribbon to <paramref name="points"/> points (at least twofold).</summary>
+    private void EnsureCapacity(int points)
+    {
+        if (_path.Length >= points) return;
+        int size = Math.Max(points, _path.Length * 2);
+        _path = new (Vector3, float)[size];
+        _vertices = new Vector3[size * 2];
+        _uvs = new Vector2[size * 2];
+        _colors = new Color32[size * 2];
+        _triangles = new int[size * 6];
     }
 }

@@ -96,17 +96,18 @@ public sealed class RecordingDevice : IRenderDevice
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         _drawsThisFrame = 0;
-        _currentFrame = new List<RecordedCommand>();
-        Add(new RecordedCommand(RecordedCommandKind.BeginFrame, FrameCount + 1, 0));
+        if (_record) _currentFrame = new List<RecordedCommand>();
+        if (_record) Add(new RecordedCommand(RecordedCommandKind.BeginFrame, FrameCount + 1, 0));
     }
 
     public void EndFrame()
     {
         if (!_inFrame) throw new InvalidOperationException("EndFrame called without BeginFrame.");
-        Add(new RecordedCommand(RecordedCommandKind.EndFrame, FrameCount + 1, 0));
+        if (_record) Add(new RecordedCommand(RecordedCommandKind.EndFrame, FrameCount + 1, 0));
         _inFrame = false;
         FrameCount++;
         LastFrameDrawCount = _drawsThisFrame;
+        if (!_record) return;  // nothing is kept: the frame lists stay empty
         _lastFrame = _currentFrame;
         _currentFrame = new List<RecordedCommand>();
     }

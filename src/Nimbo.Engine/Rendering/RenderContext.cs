@@ -40,9 +40,10 @@ public sealed class RenderContext
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         if ((uint)submesh >= (uint)mesh.SubMeshCount || mesh.GetIndexCount(submesh) == 0) return;
-        ushort[]? small = mesh.GetIndices16(submesh);
-        _pipeline.Issue(this, mesh.GetRenderVertices(), small, small is null ? mesh.GetIndices32(submesh) : default,
-            material, localToWorld, block, scissor, pass, null);
+        if (mesh.TryGetIndices16(submesh, out ReadOnlySpan<ushort> small))
+            _pipeline.Issue(this, mesh.GetRenderVertices(), small, default, material, localToWorld, block, scissor, pass, null);
+        else
+            _pipeline.Issue(this, mesh.GetRenderVertices(), default, mesh.GetIndices32(submesh), material, localToWorld, block, scissor, pass, null);
     }
 
     /// <summary>Draws vertices with 16-bit indices (three per triangle) through the material.</summary>

@@ -20,6 +20,10 @@ internal sealed class RenderPipeline
     private readonly List<ShaderUniform> _uniforms = new();
     private readonly HashSet<string> _uniformNames = new(StringComparer.Ordinal);
     private readonly List<IImageEffect> _effects = new();
+    private readonly List<Camera> _cameraOrder = new();
+    private readonly List<Behaviour> _willRender = new();
+    // "<texture>_ST" and "<texture>_TexelSize" by texture property name, so draws do not build them again.
+    private readonly Dictionary<string, (string Transform, string TexelSize)> _textureUniformNames = new(StringComparer.Ordinal);
     private long _sequence;
     private bool _inFrame;
     private Material? _blitMaterial;
@@ -75,9 +79,12 @@ internal sealed class RenderPipeline
         try
         {
             foreach (Renderer r in _renderers) r.visibleThisFrame = false;
-            Camera[] order = _cameras.Where(c => c.IsActiveAndEnabled)
-                .OrderBy(c => c.depth).ThenBy(c => c.sequence).ToArray();
-            foreach (Camera camera in order)
+            // Sequences are unique, so the order is total and the sort needs no stability.
+            _cameraOrder.Clear();
+            foreach (Camera c in _cameras)
+                if (c.IsActiveAndEnabled) _cameraOrder.Add(c);
+            _cameraOrder.Sort(CompareCameras);
+            foreach (Camera camera in _cameraOrder)
             {
                 if (camera.IsDestroyed || !camera.IsActiveAndEnabled) continue;
                 try { RenderCamera(camera); }
@@ -87,12 +94,19 @@ internal sealed class RenderPipeline
         }
         finally
         {
+            _cameraOrder.Clear();
             _inFrame = false;
             _effectFinalTarget = null;
             FrameCount++;
             Device.EndFrame();
             Temporaries.EndFrame();
         }
+    }
+
+    private static int CompareCameras(Camera a, Camera b)
+    {
+        int c = a.depth.CompareTo(b.depth);
+        return c != 0 ? c : a.sequence.CompareTo(b.sequence);
     }
 
     /// <summary>Draws one camera outside the frame (<see cref="Camera.Render"/>).</summary>
@@ -112,9 +126,9 @@ internal sealed class RenderPipeline
         RenderTargetHandle finalTarget = finalTexture is null ? RenderTargetHandle.Screen : finalTexture.GetDeviceTarget(Device);
 
         _effects.Clear();
-        foreach (IImageEffect effect in camera.SceneObject.GetComponents<IImageEffect>())
-            if (effect is Behaviour { IsActiveAndEnabled: true }) _effects.Add(effect);
-        IImageEffect[] effects = _effects.ToArray();
+        foreach (Component c in camera.SceneObject.ComponentList)
+            if (c is IImageEffect effect && !c.destroyed && c is Behaviour { IsActiveAndEnabled: true }) _effects.Add(effect);
+        IImageEffect[] effects = _effects.Count == 0 ? Array.Empty<IImageEffect>() : _effects.ToArray();
 
         RenderTexture? cameraTexture = null;
         RenderTargetHandle target = finalTarget;
@@ -144,8 +158,10 @@ internal sealed class RenderPipeline
         try
         {
             DrawRenderers(camera, context);
-            foreach (ICameraDrawHook hook in camera.DrawHooks.ToArray()) CallHook(hook, context);
-            foreach (ICameraDrawHook hook in _globalHooks.ToArray()) CallHook(hook, context);
+            if (camera.DrawHooks.Count > 0)
+                foreach (ICameraDrawHook hook in camera.DrawHooks.ToArray()) CallHook(hook, context);
+            if (_globalHooks.Count > 0)
+                foreach (ICameraDrawHook hook in _globalHooks.ToArray()) CallHook(hook, context);
             if (cameraTexture is not null) RunImageEffects(effects, cameraTexture, finalTexture, finalTarget, pixelRect);
         }
         finally
@@ -175,12 +191,18 @@ internal sealed class RenderPipeline
         foreach (Renderer r in _visible)
         {
             if (!_notified.Add(r.SceneObject)) continue;
-            foreach (Component c in r.SceneObject.ComponentList.ToArray())
+            // The steps may add or remove components: call the ones the object had before the first call.
+            int first = _willRender.Count;
+            foreach (Component c in r.SceneObject.ComponentList)
+                if (c is Behaviour b && (b.steps & BehaviourSteps.WillRender) != 0) _willRender.Add(b);
+            for (int i = first; i < _willRender.Count; i++)
             {
-                if (c is not Behaviour b || (b.steps & BehaviourSteps.WillRender) == 0 || !b.IsActiveAndEnabled) continue;
+                Behaviour b = _willRender[i];
+                if (!b.IsActiveAndEnabled) continue;
                 try { b.OnWillRenderObject(); }
                 catch (Exception e) { Log.Exception(e); }
             }
+            _willRender.RemoveRange(first, _willRender.Count - first);
         }
 
         _drawList.Clear();
@@ -351,8 +373,10 @@ internal sealed class RenderPipeline
         MaterialProperties own = material.properties;
         if (mainTexture is not null) AddTexture(Material.MainTextureProperty, mainTexture, material, ref slot);
 
-        foreach (ShaderProperty p in material.Shader.Properties)
+        IReadOnlyList<ShaderProperty> properties = material.Shader.Properties;
+        for (int i = 0; i < properties.Count; i++)
         {
+            ShaderProperty p = properties[i];
             if (_uniformNames.Contains(p.Name)) continue;
             switch (p.Type)
             {
@@ -387,10 +411,12 @@ internal sealed class RenderPipeline
     private void AddTexture(string name, Texture texture, Material material, ref int slot)
     {
         Add(ShaderUniform.Sampler(name, texture.GetDeviceTexture(Device), slot++));
-        _uniformNames.Add(name + "_ST");
-        _uniforms.Add(ShaderUniform.Vector(name + "_ST", material.GetTextureTransform(name)));
-        _uniformNames.Add(name + "_TexelSize");
-        _uniforms.Add(ShaderUniform.Vector(name + "_TexelSize", texture.TexelSize));
+        if (!_textureUniformNames.TryGetValue(name, out var names))
+            _textureUniformNames[name] = names = (name + "_ST", name + "_TexelSize");
+        _uniformNames.Add(names.Transform);
+        _uniforms.Add(ShaderUniform.Vector(names.Transform, material.GetTextureTransform(name)));
+        _uniformNames.Add(names.TexelSize);
+        _uniforms.Add(ShaderUniform.Vector(names.TexelSize, texture.TexelSize));
     }
 
     private void Add(ShaderUniform uniform)

@@ -156,14 +156,15 @@ public sealed class AnimationState
         foreach (TrackEntry? entry in _tracks)
         {
             if (entry is null || entry.DelayLeft > 0f) continue;
-            _keyedNow.UnionWith(entry.Animation.Properties);
-            if (entry.MixingFrom is { } from) _keyedNow.UnionWith(from.Animation.Properties);
+            foreach (int id in entry.Animation.Properties) _keyedNow.Add(id);
+            if (entry.MixingFrom is { } from)
+                foreach (int id in from.Animation.Properties) _keyedNow.Add(id);
         }
         foreach (int id in _keyedNow) Reset(skeleton, id);
         foreach (int id in _keyedBefore)
             if (!_keyedNow.Contains(id)) Reset(skeleton, id);
         _keyedBefore.Clear();
-        _keyedBefore.UnionWith(_keyedNow);
+        foreach (int id in _keyedNow) _keyedBefore.Add(id);
 
         foreach (TrackEntry? entry in _tracks)
         {
@@ -172,15 +173,11 @@ public sealed class AnimationState
             if (entry.MixingFrom is { } from)
             {
                 alpha = entry.MixDuration <= 0f ? 1f : Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f);
-                SkeletonMotion to = entry.Animation;
                 // What both key is posed by the old entry in full and then moved towards the new one; what only
                 // the old one keys fades back towards the setup pose.
-                float fromAlpha = 1f - alpha;
-                from.Animation.Apply(skeleton, from.AnimationTime, 1f, t => to.Keys(t.PropertyId));
-                from.Animation.Apply(skeleton, from.AnimationTime, fromAlpha, t => !to.Keys(t.PropertyId) && t.Property != TimelineProperty.Attachment);
-                from.Animation.Apply(skeleton, from.AnimationTime, 1f, t => !to.Keys(t.PropertyId) && t.Property == TimelineProperty.Attachment);
+                from.Animation.ApplyMixingOut(skeleton, from.AnimationTime, 1f - alpha, entry.MixOutMask(from.Animation));
             }
-            entry.Animation.Apply(skeleton, entry.AnimationTime, alpha, null);
+            entry.Animation.Apply(skeleton, entry.AnimationTime, alpha);
         }
     }
 
@@ -259,8 +256,11 @@ public sealed class AnimationState
     /// <summary>Events at times t with from &lt; t &lt;= to, within the animation.</summary>
     private void QueueEvents(TrackEntry entry, IReadOnlyList<SkeletonEvent> events, float from, float to, float duration)
     {
-        foreach (SkeletonEvent e in events)
+        for (int i = 0; i < events.Count; i++)
+        {
+            SkeletonEvent e = events[i];
             if (e.Time > from && e.Time <= to && e.Time <= Math.Max(duration, 0f)) _pending.Enqueue((EventKind, entry, e));
+        }
     }
 
     private void QueueComplete(TrackEntry entry)

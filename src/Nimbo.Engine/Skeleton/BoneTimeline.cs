@@ -28,7 +28,7 @@ internal sealed class BoneTimeline : SkeletonTimeline
 
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
-        Bone bone = skeleton.Bones[TargetIndex];
+        Bone bone = skeleton.BoneAt(TargetIndex);
         BoneData setup = bone.Data;
         (int key, float fraction) = Locate(time, _curves);
         switch (Property)

@@ -21,6 +21,8 @@ public sealed class MeshAttachment : SkeletonAttachment
     public override int VertexCount => _positions.Length;
     public override IReadOnlyList<int> Triangles => _triangles;
     public override IReadOnlyList<Vector2> Uvs => _uvs;
+    internal override ReadOnlySpan<int> TriangleSpan => _triangles;
+    internal override ReadOnlySpan<Vector2> UvSpan => _uvs;
 
     public override void ComputeWorldVertices(Bone bone, Span<Vector3> destination)
     {

@@ -35,6 +35,8 @@ public sealed class RegionAttachment : SkeletonAttachment
     public override int VertexCount => 4;
     public override IReadOnlyList<int> Triangles => s_quad;
     public override IReadOnlyList<Vector2> Uvs => _uvs;
+    internal override ReadOnlySpan<int> TriangleSpan => s_quad;
+    internal override ReadOnlySpan<Vector2> UvSpan => _uvs;
 
     public override void ComputeWorldVertices(Bone bone, Span<Vector3> destination)
     {

@@ -30,6 +30,9 @@ public sealed class Skeleton
     /// <summary>Slots in the order they draw, first drawn first.</summary>
     public IReadOnlyList<Slot> DrawOrder => _drawOrder;
 
+    internal Bone BoneAt(int index) => _bones[index];
+    internal Slot SlotAt(int index) => _slots[index];
+
     public Bone? RootBone => _bones.Length > 0 ? _bones[0] : null;
 
     /// <summary>The skin looked up before the default skin; null for the default skin alone.</summary>

@@ -24,6 +24,10 @@ public abstract class SkeletonAttachment
     /// <summary>Texture coordinates of its vertices.</summary>
     public abstract IReadOnlyList<Vector2> Uvs { get; }
 
+    internal abstract ReadOnlySpan<int> TriangleSpan { get; }
+
+    internal abstract ReadOnlySpan<Vector2> UvSpan { get; }
+
     /// <summary>Writes its vertices posed by <paramref name="bone"/> into <paramref name="destination"/> (skeleton space).</summary>
     public abstract void ComputeWorldVertices(Bone bone, Span<Vector3> destination);
 

@@ -31,6 +31,7 @@ public class SkeletonRenderer : Behaviour
     private readonly List<Color32> _colors = new();
     private readonly List<List<int>> _triangles = new();
     private readonly List<Material> _submeshMaterials = new();
+    private readonly List<Material> _frameMaterials = new();
     private Material[] _builtMaterials = Array.Empty<Material>();
     private Func<Material, Material?>? _builtHook;
     private bool _materialsStale = true;
@@ -109,12 +110,15 @@ public class SkeletonRenderer : Behaviour
         _uvs.Clear();
         _colors.Clear();
         foreach (List<int> t in _triangles) t.Clear();
-        var materials = new List<Material>(_submeshMaterials.Count);
+        List<Material> materials = _frameMaterials;
+        materials.Clear();
         Material? current = null;
         List<int>? triangles = null;
         Color skeletonColor = Skeleton.Color;
-        foreach (Slot slot in Skeleton.DrawOrder)
+        IReadOnlyList<Slot> drawOrder = Skeleton.DrawOrder;
+        for (int d = 0; d < drawOrder.Count; d++)
         {
+            Slot slot = drawOrder[d];
             if (slot.Attachment is not { } attachment) continue;
             Material material = skeletonDataAsset.GetPageMaterial(attachment.Region.Page);
             if (SlotMaterialResolver is { } resolve) material = resolve(slot, material);
@@ -129,14 +133,10 @@ public class SkeletonRenderer : Behaviour
             if (_scratch.Length < count) _scratch = new Vector3[Math.Max(count, _scratch.Length * 2)];
             attachment.ComputeWorldVertices(slot.Bone, _scratch.AsSpan(0, count));
             Color32 color = (skeletonColor * slot.Color * attachment.Color).ToColor32();
-            IReadOnlyList<Vector2> uvs = attachment.Uvs;
-            for (int i = 0; i < count; i++)
-            {
-                _vertices.Add(_scratch[i]);
-                _uvs.Add(uvs[i]);
-                _colors.Add(color);
-            }
-            foreach (int index in attachment.Triangles) triangles!.Add(first + index);
+            _vertices.AddRange(_scratch.AsSpan(0, count));
+            _uvs.AddRange(attachment.UvSpan[..count]);
+            for (int i = 0; i < count; i++) _colors.Add(color);
+            foreach (int index in attachment.TriangleSpan) triangles!.Add(first + index);
         }
 
         Mesh mesh = _mesh!;
@@ -144,12 +144,13 @@ public class SkeletonRenderer : Behaviour
         mesh.SetVertices(CollectionsMarshal.AsSpan(_vertices));
         mesh.SetUVs(CollectionsMarshal.AsSpan(_uvs));
         mesh.SetColors(CollectionsMarshal.AsSpan(_colors));
-        if (materials.Count == 0) mesh.SetTriangles(Array.Empty<int>(), 0);
-        for (int s = 0; s < materials.Count; s++) mesh.SetTriangles(_triangles[s].ToArray(), s);
+        if (materials.Count == 0) mesh.SetTriangles(ReadOnlySpan<int>.Empty, 0);
+        for (int s = 0; s < materials.Count; s++) mesh.SetTriangles(CollectionsMarshal.AsSpan(_triangles[s]), s);
 
+        bool rebuild = _materialsStale || !ReferenceEquals(_builtHook, onGetCloneClipMaterial) || !SameMaterials(materials);
         _submeshMaterials.Clear();
         _submeshMaterials.AddRange(materials);
-        if (_materialsStale || !ReferenceEquals(_builtHook, onGetCloneClipMaterial) || !SameMaterials(materials)) RebuildMaterials();
+        if (rebuild) RebuildMaterials();
     }
 
     private bool SameMaterials(List<Material> materials)

@@ -14,6 +14,6 @@ internal sealed class SlotAttachmentTimeline : SkeletonTimeline
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
         int key = Math.Max(0, KeyAt(time));
-        skeleton.Slots[TargetIndex].SetAttachmentByName(_names[key]);
+        skeleton.SlotAt(TargetIndex).SetAttachmentByName(_names[key]);
     }
 }

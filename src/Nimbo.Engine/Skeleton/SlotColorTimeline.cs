@@ -15,7 +15,7 @@ internal sealed class SlotColorTimeline : SkeletonTimeline
 
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
-        Slot slot = skeleton.Slots[TargetIndex];
+        Slot slot = skeleton.SlotAt(TargetIndex);
         (int key, float fraction) = Locate(time, _curves);
         Color target = fraction <= 0f ? _colors[key] : LerpUnclamped(_colors[key], _colors[key + 1], fraction);
         slot.Color = alpha >= 1f ? target : LerpUnclamped(slot.Color, target, alpha);

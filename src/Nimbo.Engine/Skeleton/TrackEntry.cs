@@ -54,6 +54,20 @@ public sealed class TrackEntry
     internal float DelayLeft { get; set; }
     internal bool Ended { get; set; }
 
+    private SkeletonMotion? _maskedFrom;
+    private bool[]? _mixOutMask;
+
+    /// <summary>Which timelines of <paramref name="from"/> this entry's animation keys too; kept for the length of the mix.</summary>
+    internal bool[] MixOutMask(SkeletonMotion from)
+    {
+        if (_mixOutMask is null || !ReferenceEquals(_maskedFrom, from))
+        {
+            _mixOutMask = from.KeyedBy(Animation);
+            _maskedFrom = from;
+        }
+        return _mixOutMask;
+    }
+
     internal void RaiseStart() => Start?.Invoke(this);
     internal void RaiseComplete() => Complete?.Invoke(this);
     internal void RaiseEnd() => End?.Invoke(this);

@@ -162,7 +162,7 @@ public class PlayableDirector : Behaviour
             {
                 if (!clip.Active || clip.Node.PlayState != PlayState.Playing) continue;
                 clip.Node.PlayState = PlayState.Paused;
-                Call(clip.Node, b => b.OnBehaviourPause(clip.Node, info.WithWeight(1f)));
+                CallPause(clip.Node, info.WithWeight(1f));
                 if (_graph != graph) return;
             }
             PauseMixer(run, info);
@@ -193,17 +193,17 @@ public class PlayableDirector : Behaviour
                     if (!clip.Active) continue;
                     clip.Active = false;
                     clip.Node.PlayState = PlayState.Paused;
-                    Call(clip.Node, b => b.OnBehaviourPause(clip.Node, info.WithWeight(0f)));
+                    CallPause(clip.Node, info.WithWeight(0f));
                 }
                 PauseMixer(run, info);
             }
         }
         foreach (TrackRun run in runs)
         {
-            Call(run.Mixer, b => b.OnGraphStop(run.Mixer));
-            foreach (ClipRun clip in run.Clips) Call(clip.Node, b => b.OnGraphStop(clip.Node));
+            CallGraphStop(run.Mixer);
+            foreach (ClipRun clip in run.Clips) CallGraphStop(clip.Node);
         }
-        foreach (Playable node in graph.Nodes.ToArray()) Call(node, b => b.OnPlayableDestroy(node));
+        foreach (Playable node in graph.Nodes.ToArray()) CallDestroy(node);
         graph.MarkDestroyed();
         // The callbacks saw the time the player stopped at; a callback that played again keeps its own.
         if (_graph is null) _time = 0;
@@ -361,7 +361,7 @@ public class PlayableDirector : Behaviour
         clip.Active = true;
         clip.Node.PlayState = PlayState.Playing;
         run.Mixer.SetInputWeight(index, 1f);
-        Call(clip.Node, b => b.OnBehaviourPlay(clip.Node, info.WithWeight(1f)));
+        CallPlay(clip.Node, info.WithWeight(1f));
     }
 
     private void EndClip(TrackRun run, int index, FrameData info)
@@ -370,14 +370,14 @@ public class PlayableDirector : Behaviour
         clip.Active = false;
         clip.Node.PlayState = PlayState.Paused;
         run.Mixer.SetInputWeight(index, 0f);
-        Call(clip.Node, b => b.OnBehaviourPause(clip.Node, info.WithWeight(0f)));
+        CallPause(clip.Node, info.WithWeight(0f));
     }
 
     private void PauseMixer(TrackRun run, FrameData info)
     {
         if (run.Mixer.PlayState != PlayState.Playing) return;
         run.Mixer.PlayState = PlayState.Paused;
-        Call(run.Mixer, b => b.OnBehaviourPause(run.Mixer, info.WithWeight(1f)));
+        CallPause(run.Mixer, info.WithWeight(1f));
     }
 
     private void ProcessFrame(PlayableGraph graph, FrameData info, bool playing)
@@ -387,13 +387,13 @@ public class PlayableDirector : Behaviour
         {
             run.Mixer.Time = _time;
             run.Mixer.Duration = duration;
-            Call(run.Mixer, b => b.PrepareFrame(run.Mixer, info.WithWeight(1f)));
+            CallPrepare(run.Mixer, info.WithWeight(1f));
             if (_graph != graph) return;
             foreach (ClipRun clip in run.Clips)
             {
                 if (!IsEvaluated(clip, playing, info)) continue;
                 clip.Node.Time = Math.Max(0, _time - clip.Clip.Start);
-                Call(clip.Node, b => b.PrepareFrame(clip.Node, info.WithWeight(1f)));
+                CallPrepare(clip.Node, info.WithWeight(1f));
                 if (_graph != graph) return;
             }
         }
@@ -402,10 +402,10 @@ public class PlayableDirector : Behaviour
             foreach (ClipRun clip in run.Clips)
             {
                 if (!IsEvaluated(clip, playing, info)) continue;
-                Call(clip.Node, b => b.ProcessFrame(clip.Node, info.WithWeight(1f), run.Binding));
+                CallProcess(clip.Node, info.WithWeight(1f), run.Binding);
                 if (_graph != graph) return;
             }
-            Call(run.Mixer, b => b.ProcessFrame(run.Mixer, info.WithWeight(1f), run.Binding));
+            CallProcess(run.Mixer, info.WithWeight(1f), run.Binding);
             if (_graph != graph) return;
         }
     }
@@ -458,11 +458,11 @@ public class PlayableDirector : Behaviour
     {
         foreach (TrackRun run in _runs)
         {
-            Call(run.Mixer, b => b.OnGraphStart(run.Mixer));
+            CallGraphStart(run.Mixer);
             if (_graph != graph) return;
             foreach (ClipRun clip in run.Clips)
             {
-                Call(clip.Node, b => b.OnGraphStart(clip.Node));
+                CallGraphStart(clip.Node);
                 if (_graph != graph) return;
             }
         }
@@ -472,7 +472,7 @@ public class PlayableDirector : Behaviour
             foreach (TrackRun run in _runs)
                 foreach (ClipRun clip in run.Clips)
                 {
-                    Call(clip.Node, b => b.OnBehaviourPause(clip.Node, paused.WithWeight(0f)));
+                    CallPause(clip.Node, paused.WithWeight(0f));
                     if (_graph != graph) return;
                 }
             return;
@@ -490,7 +490,7 @@ public class PlayableDirector : Behaviour
         {
             run.Mixer.PlayState = PlayState.Playing;
             run.Mixer.Time = _time;
-            Call(run.Mixer, b => b.OnBehaviourPlay(run.Mixer, info.WithWeight(1f)));
+            CallPlay(run.Mixer, info.WithWeight(1f));
             if (_graph != graph) return;
             for (int i = 0; i < run.Clips.Length; i++)
             {
@@ -509,10 +509,53 @@ public class PlayableDirector : Behaviour
     private static FrameData Frame(float dt, FrameData.EvaluationType type, bool seek = false, bool held = false, bool looped = false, float speed = 1f)
         => new(dt, speed, 1f, type, (ulong)Math.Max(0, Nimbo.Engine.Time.FrameCount), seek, held, looped, 1f);
 
-    private static void Call(Playable node, Action<IPlayableBehaviour> callback)
+    // One guarded call per callback kind, so that no closure is made per node and frame.
+    private static void CallGraphStart(Playable node)
     {
         if (node.GetBehaviour() is not { } behaviour) return;
-        try { callback(behaviour); }
+        try { behaviour.OnGraphStart(node); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void CallGraphStop(Playable node)
+    {
+        if (node.GetBehaviour() is not { } behaviour) return;
+        try { behaviour.OnGraphStop(node); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void CallDestroy(Playable node)
+    {
+        if (node.GetBehaviour() is not { } behaviour) return;
+        try { behaviour.OnPlayableDestroy(node); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void CallPlay(Playable node, FrameData info)
+    {
+        if (node.GetBehaviour() is not { } behaviour) return;
+        try { behaviour.OnBehaviourPlay(node, info); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void CallPause(Playable node, FrameData info)
+    {
+        if (node.GetBehaviour() is not { } behaviour) return;
+        try { behaviour.OnBehaviourPause(node, info); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void CallPrepare(Playable node, FrameData info)
+    {
+        if (node.GetBehaviour() is not { } behaviour) return;
+        try { behaviour.PrepareFrame(node, info); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void CallProcess(Playable node, FrameData info, object? playerData)
+    {
+        if (node.GetBehaviour() is not { } behaviour) return;
+        try { behaviour.ProcessFrame(node, info, playerData); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -38,8 +38,11 @@ public class TimelineAsset : ScriptableData
             if (fixedDuration > 0) return fixedDuration;
             double end = 0;
             foreach (TrackAsset track in _tracks)
-                foreach (TimelineClip clip in track.GetClips())
-                    if (clip.End > end) end = clip.End;
+            {
+                IReadOnlyList<TimelineClip> clips = track.GetClips();
+                for (int i = 0; i < clips.Count; i++)
+                    if (clips[i].End > end) end = clips[i].End;
+            }
             return end;
         }
     }

@@ -122,4 +122,61 @@ public sealed class ParticleRendererTests
         kit.Step();
         Assert.Single(kit.Device.LastFrameDraws);
     }
+
+    [Fact]
+    public void The_draw_follows_the_particle_count_as_it_falls_and_rises_again()
+    {
+        using var kit = new ParticleKit();
+        ParticleSystem ps = kit.AddQuiet("fx");
+        ps.shape.shapeType = ParticleShapeType.Box;
+        ps.shape.boxSize = new Vector3(6f, 6f, 0f);
+        ps.Play();
+        var seen = new List<(int Vertices, int Indices)>();
+        foreach (int emit in new[] { 3, 0, 2 })
+        {
+            if (emit == 0) { ps.Clear(); ps.Emit(1); }
+            else ps.Emit(emit);
+            kit.Step();
+            RecordedDraw draw = Assert.Single(kit.Device.LastFrameDraws);
+            seen.Add((draw.VertexCount, draw.IndexCount));
+            for (int q = 0; q < ps.ParticleCount; q++)
+            {
+                RenderVertex[] quad = draw.Vertices.Skip(q * 4).Take(4).ToArray();
+                Vector3 centre = ps.Particles[q].position;
+                Assert.Equal(centre.x, (quad[0].position.x + quad[2].position.x) * 0.5f, 4);
+                Assert.Equal(centre.y, (quad[0].position.y + quad[2].position.y) * 0.5f, 4);
+                Assert.Equal(new[] { new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f) }, quad.Select(v => v.uv));
+                Assert.Equal(new[] { 0u, 1u, 2u, 0u, 2u, 3u }, draw.Indices.Skip(q * 6).Take(6).Select(x => x - (uint)(q * 4)));
+            }
+        }
+        Assert.Equal(new[] { (12, 18), (4, 6), (12, 18) }, seen);
+    }
+
+    [Fact]
+    public void Culling_follows_a_paused_system_whose_object_moves_and_particles_emitted_elsewhere()
+    {
+        using var kit = new ParticleKit();
+        ParticleSystem ps = kit.AddQuiet("fx");
+        ps.Play();
+        ps.Emit(1);
+        ps.Pause();
+        kit.Step();
+        Assert.Single(kit.Device.LastFrameDraws);
+
+        // The view is 40 units high: 100 to the right is out of it. Paused, the particles stay as they are.
+        ps.Transform.Position = new Vector3(100f, 0f, 0f);
+        kit.Step();
+        Assert.Empty(kit.Device.LastFrameDraws);
+        ps.Transform.Position = Vector3.zero;
+        kit.Step();
+        Assert.Single(kit.Device.LastFrameDraws);
+
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.Clear();
+        ps.Transform.Position = new Vector3(100f, 0f, 0f);
+        ps.Emit(1);
+        ps.Transform.Position = Vector3.zero;
+        kit.Step();
+        Assert.Empty(kit.Device.LastFrameDraws);
+    }
 }

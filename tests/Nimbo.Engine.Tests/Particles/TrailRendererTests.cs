@@ -97,4 +97,24 @@ public sealed class TrailRendererTests
     {
         protected internal override void LateUpdate() => Transform.Position = new Vector3(3f, 0f, 0f);
     }
+
+    [Fact]
+    public void The_ribbon_shrinks_as_its_points_expire()
+    {
+        using var kit = new ParticleKit();
+        TrailRenderer trail = AddTrail("comet");
+        var vertices = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            // Moves for three frames, then stays: its points expire three frames after they were kept.
+            trail.Transform.Position = new Vector3(Math.Min(i, 2), 0f, 0f);
+            kit.Step();
+            RecordedDraw? draw = kit.Device.LastFrameDraws.SingleOrDefault();
+            vertices.Add(draw?.VertexCount ?? 0);
+            if (draw is null) continue;
+            Assert.Equal((draw.VertexCount / 2 - 1) * 6, draw.IndexCount);
+            Assert.Equal(Math.Min(i, 2), draw.Vertices[^1].position.x, 4);
+        }
+        Assert.Equal(new[] { 0, 4, 6, 4, 0, 0 }, vertices);
+    }
 }

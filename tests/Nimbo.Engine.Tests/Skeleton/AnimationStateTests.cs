@@ -140,6 +140,44 @@ public sealed class AnimationStateTests
         Assert.Null(up.MixingFrom);
     }
 
+    [Theory]
+    [InlineData(false, "closed", "open")]
+    [InlineData(true, "half", "half")]
+    public void While_mixing_out_the_old_attachment_holds_unless_the_new_animation_keys_it_and_the_old_colour_fades(
+        bool newKeysAttachment, string duringMix, string afterMix)
+    {
+        string walkSlots = newKeysAttachment ? """, "slots": { "eye": { "attachment": [ { "name": "half" } ] } }""" : "";
+        SkeletonData data = SkeletonTestKit.Parse($$"""
+            { "bones": [ { "name": "root" } ],
+              "slots": [ { "name": "eye", "bone": "root", "attachment": "open" } ],
+              "skins": { "default": { "eye": { "open": {}, "closed": {}, "half": {} } } },
+              "animations": {
+                "blink": { "duration": 1, "slots": { "eye": { "attachment": [ { "name": "closed" } ], "color": [ { "color": [0, 0, 0, 1] } ] } } },
+                "walk": { "duration": 1, "bones": { "root": { "rotate": [ { "value": 40 } ] } }{{walkSlots}} }
+              } }
+            """, SkeletonTestKit.Atlas("open", "closed", "half"));
+        var state = new AnimationState(data);
+        state.SetMix("blink", "walk", 1f);
+        var skeleton = new Engine.Skeleton(data);
+        Slot eye = skeleton.FindSlot("eye")!;
+        state.SetAnimation(0, "blink", loop: true);
+        state.Update(0.25f);
+        state.Apply(skeleton);
+        Assert.Equal(("closed", 0f), (eye.AttachmentName, eye.Color.r));
+
+        state.SetAnimation(0, "walk", loop: true);
+        state.Update(0.5f);
+        state.Apply(skeleton);
+        Assert.Equal(duringMix, eye.AttachmentName);
+        Assert.Equal(0.5f, eye.Color.r, Tolerance);
+        Assert.Equal(20f, skeleton.RootBone!.Rotation, Tolerance);
+
+        state.Update(0.75f);
+        state.Apply(skeleton);
+        Assert.Equal((afterMix, 1f), (eye.AttachmentName, eye.Color.r));
+        Assert.Equal(40f, skeleton.RootBone!.Rotation, Tolerance);
+    }
+
     [Fact]
     public void Clearing_a_track_ends_its_entries_and_returns_what_they_keyed_to_setup()
     {
