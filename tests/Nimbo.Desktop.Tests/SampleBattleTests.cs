@@ -26,6 +26,8 @@ public sealed class SampleBattleTests : IDisposable
         TimelineEnded,
     ];
 
+    private static readonly string[] ShutdownNotes = ["'LuaManger' Close()", "在关闭时发现client已经为null"];
+
     private readonly string _dataRoot = Path.Combine(Path.GetTempPath(), "nimbo-battle-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -61,13 +63,12 @@ public sealed class SampleBattleTests : IDisposable
 
             ImageResult shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
-            // The hero's body (red) low on the left, clear of its glow; the background beside it.
-            AssertRed(shot, 170, 535);
-            AssertDark(shot, 60, 420);
-            // The clipped giant: its body inside the view is drawn, the part below the view's bottom edge is not.
-            AssertRed(shot, 1150, 480);
-            AssertDark(shot, 1150, 548);
-            AssertDark(shot, 1150, 565);
+            // The hero's lower body is red (the aura's sparks may cross it), the corner above it is empty.
+            AssertMostlyRed(shot, 140, 200, 470, 540);
+            AssertDark(shot, 20, 60, 200, 300);
+            // The clipped giant: its body inside the view is drawn, the part below the view's bottom edge is cut away.
+            AssertMostlyRed(shot, 1110, 1190, 460, 505);
+            AssertDark(shot, 1100, 1200, 535, 570);
         }
         finally
         {
@@ -84,8 +85,10 @@ public sealed class SampleBattleTests : IDisposable
             Assert.True(found >= 0, $"\"{step}\" is missing or out of order:\n{log}");
             at = found + step.Length;
         }
-        // Errors go to the error output; the script host's note about its looper at shutdown is not the battle's.
-        string[] errors = log.Split('\n').Where(l => l.Contains("[Error]", StringComparison.Ordinal) && !l.Contains("'LuaManger' Close()", StringComparison.Ordinal)).ToArray();
+        // The quit request can come before the game server connection; the host's notes at shutdown are not the battle's.
+        string[] errors = log.Split('\n')
+            .Where(l => l.Contains("[Error]", StringComparison.Ordinal) && !ShutdownNotes.Any(n => l.Contains(n, StringComparison.Ordinal)))
+            .ToArray();
         Assert.True(errors.Length == 0, "errors:\n" + string.Join("\n", errors));
     }
 
@@ -95,15 +98,28 @@ public sealed class SampleBattleTests : IDisposable
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    private static void AssertRed(ImageResult image, int x, int y)
+    /// <summary>At least 90 % of the pixels in x [x0, x1), y [y0, y1) (from the top-left) are the skeleton's red.</summary>
+    private static void AssertMostlyRed(ImageResult image, int x0, int x1, int y0, int y1)
     {
-        (byte r, byte g, byte b) = At(image, x, y);
-        Assert.True(r > 170 && g < r - 80 && b < r - 80, $"pixel ({x}, {y}) is ({r}, {g}, {b}), expected the skeleton's red body");
+        int red = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                (byte r, byte g, byte b) = At(image, x, y);
+                total++;
+                if (r > 170 && r > g + 60 && r > b + 60) red++;
+            }
+        Assert.True(red >= total * 9 / 10, $"only {red} of {total} pixels in x {x0}..{x1}, y {y0}..{y1} are the skeleton's red");
     }
 
-    private static void AssertDark(ImageResult image, int x, int y)
+    /// <summary>Every pixel in x [x0, x1), y [y0, y1) (from the top-left) is the dark background.</summary>
+    private static void AssertDark(ImageResult image, int x0, int x1, int y0, int y1)
     {
-        (byte r, byte g, byte b) = At(image, x, y);
-        Assert.True(r < 40 && g < 40 && b < 40, $"pixel ({x}, {y}) is ({r}, {g}, {b}), expected the dark background");
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                (byte r, byte g, byte b) = At(image, x, y);
+                Assert.True(r < 40 && g < 40 && b < 40, $"pixel ({x}, {y}) is ({r}, {g}, {b}), expected the dark background");
+            }
     }
 }
