@@ -6,6 +6,14 @@ LoginPanel = LoginPanel or {}
 function LoginPanel.Awake(gameObject)
     LoginPanel.gameObject = gameObject
     print("LoginPanel.Awake: " .. tostring(gameObject))
+    -- The start button plays the battle's opening again.
+    local behaviour = gameObject:GetComponent(Tessarin.LuaHelper.GetType("Tessarin.LuaBehaviour"))
+    local button = gameObject.Transform:Find("StartButton")
+    if behaviour ~= nil and button ~= nil then
+        behaviour:AddClick(button.SceneObject, function()
+            if BattlePanel ~= nil and BattlePanel.root ~= nil then BattlePanel.PlayIntro() end
+        end)
+    end
 end
 
 function Main()
@@ -18,5 +26,7 @@ function Main()
     panelMgr:CreatePanel("LoginPanel", function(panel, asset)
         LoginPanel.asset = asset
         print("Main: LoginPanel is open")
+        require("UI/BattlePanel")
+        BattlePanel.Open()
     end)
 end

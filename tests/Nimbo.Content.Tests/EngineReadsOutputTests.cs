@@ -47,4 +47,35 @@ public sealed class EngineReadsOutputTests : IDisposable
         }
         finally { Resources.Configure(new FolderResourceStore(Path.Combine(_content.Root, "none"))); }
     }
+
+    [Fact]
+    public void A_data_asset_is_checked_without_missing_asset_errors_and_finds_its_assets_when_loaded()
+    {
+        _content.Write("bundles/hero/hero.json", """{ "bones": [ { "name": "root" } ], "slots": [ { "name": "dot", "bone": "root", "attachment": "dot" } ], "skins": { "default": { "dot": { "dot": { } } } } }""");
+        _content.Write("bundles/hero/hero_atlas.json", """{ "pages": [ { "name": "hero.png", "width": 1, "height": 1 } ], "regions": [ { "name": "dot", "x": 0, "y": 0, "width": 1, "height": 1 } ] }""");
+        _content.Write("bundles/hero/hero.png", ContentFixture.Png());
+        _content.Write("bundles/hero/hero.asset", """
+            { "type": "SkeletonDataAsset", "fields": {
+                "skeletonJSON": { "asset": "hero.json" }, "atlasJSON": { "asset": "hero_atlas.json" },
+                "atlasTextures": [ { "asset": "hero.png" } ], "scale": 0.5 } }
+            """);
+        var errors = new List<string>();
+        void Record(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) errors.Add(message);
+        }
+        Log.MessageLogged += Record;
+        try { Assert.Equal(0, _content.Build("out").Code); }
+        finally { Log.MessageLogged -= Record; }
+        Assert.Empty(errors);
+
+        using var world = new World();
+        string bundles = Path.Combine(_content.Out("out"), "StreamingAssets", "AssetBundles", "Windows");
+        AssetBundle hero = AssetBundle.LoadFromFile(Path.Combine(bundles, "hero.nimbo3d"))!;
+        SkeletonDataAsset data = hero.LoadAsset<SkeletonDataAsset>("hero.asset")!;
+        Assert.Contains("\"bones\"", data.skeletonJSON!.Text);
+        Assert.NotNull(data.atlasTextures.Single());
+        Assert.Equal(0.5f, data.scale);
+        Assert.Equal("dot", data.GetSkeletonData().Slots.Single().Name);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Nimbo.Engine;
 
 namespace Nimbo.Content;
@@ -49,7 +50,9 @@ internal static class AssetChecker
 
     private static IReadOnlyList<string> CheckDataAsset(string described, byte[] bytes, ContentReport report)
     {
-        try { ScriptableData.Parse(AssetNamesText(bytes), described, assets: null); }
+        // The assets it refers to are not at hand here: its fields are checked with those references left
+        // empty, so reading it logs no asset as missing (the references are looked up by the build).
+        try { ScriptableData.Parse(WithoutAssetReferences(AssetNamesText(bytes)), described, assets: null); }
         catch (TemplateException) { throw; }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -93,4 +96,38 @@ internal static class AssetChecker
     }
 
     private static string AssetNamesText(byte[] bytes) => AssetNames.DecodeText(bytes);
+
+    /// <summary>The document with every {"asset": name} value replaced by null; unreadable JSON as it is (its reader reports it).</summary>
+    private static string WithoutAssetReferences(string json)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(json, documentOptions: TemplateDocument.JsonOptions); }
+        catch (JsonException) { return json; }
+        ClearAssetReferences(root);
+        return root?.ToJsonString() ?? json;
+    }
+
+    private static void ClearAssetReferences(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (string key in o.Select(p => p.Key).ToList())
+                {
+                    if (IsAssetReference(o[key])) o[key] = null;
+                    else ClearAssetReferences(o[key]);
+                }
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                {
+                    if (IsAssetReference(a[i])) a[i] = null;
+                    else ClearAssetReferences(a[i]);
+                }
+                break;
+        }
+    }
+
+    private static bool IsAssetReference(JsonNode? node)
+        => node is JsonObject o && o.TryGetPropertyValue("asset", out JsonNode? name) && name is JsonValue value && value.TryGetValue(out string? _);
 }

@@ -33,6 +33,8 @@ public static class AssetDecoders
         foreach (string extension in new[] { ".wav", ".ogg" })
             Add(extension, typeof(AudioClip), static (bytes, name, _) => AudioClip.Decode(bytes, name), anyThread: true);
         Add(AssetBundleManifest.Kind, typeof(AssetBundleManifest), static (bytes, _, _) => AssetBundleManifest.FromJson(bytes), anyThread: true);
+        // Timeline documents are an engine kind too, known without a world (the content tool has none).
+        TimelineAssetKinds.Register();
     }
 
     /// <summary>

@@ -47,6 +47,7 @@ public class LuaManager : Manager
         loader = null;
         if (Util.CollectScriptGarbage?.Target == this) Util.CollectScriptGarbage = null;
         if (_networkCalls is not null && ReferenceEquals(NetworkManager.ScriptCalls, _networkCalls)) NetworkManager.ScriptCalls = null;
+        if (PanelManager.PanelScriptBinder == BindPanelScript) PanelManager.PanelScriptBinder = null;
     }
 
     /// <summary>Creates the loader (bundle mode) and a fresh state with the native modules and the bindings, hosting the script routines.</summary>
@@ -59,7 +60,12 @@ public class LuaManager : Manager
         Util.CollectScriptGarbage = LuaGC;
         _networkCalls ??= new NetworkCalls(this);
         NetworkManager.ScriptCalls = _networkCalls;
+        PanelManager.PanelScriptBinder ??= BindPanelScript;
     }
+
+    /// <summary>A new panel gets its script-bound component, which calls the panel module's "Awake".</summary>
+    private static void BindPanelScript(SceneObject panel)
+        => (panel.GetComponent<LuaBehaviour>() ?? panel.AddComponent<LuaBehaviour>()).OnInit(null, true);
 
     /// <summary>
     /// Starts the scripts (a routine): script search path, bundle registration, the state's start step,
