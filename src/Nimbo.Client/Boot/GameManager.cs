@@ -57,7 +57,9 @@ public partial class GameManager : Manager, IHotUpdateHost
 
     protected internal override void OnDestroy()
     {
-        ScriptHost?.Close();
+        // A script host destroyed before this manager (the same quit) has closed itself already.
+        Component? scripts = facade.GetManager<Component>(ManagerName.Lua);
+        if (!EngineObject.IsNullOrDestroyed(scripts)) BootScriptHost.Locate(scripts)?.Close();
         _hotUpdater?.Dispose();
         _hotUpdater = null;
         VT_Debug.Log("~GameManager was destroyed");
