@@ -63,6 +63,11 @@ public sealed class Camera : Behaviour
 
     public static bool RemoveGlobalDrawHook(ICameraDrawHook hook) => World.HasCurrent && World.Current.Rendering.RemoveGlobalHook(hook);
 
+    /// <summary>A source whose entries every camera of the current world draws among its renderers.</summary>
+    public static void AddSortedDrawSource(ISortedDrawSource source) => World.Current.Rendering.AddSortedSource(source);
+
+    public static bool RemoveSortedDrawSource(ISortedDrawSource source) => World.HasCurrent && World.Current.Rendering.RemoveSortedSource(source);
+
     /// <summary>Size of what the camera draws into: the target texture or the screen.</summary>
     public (int Width, int Height) TargetSize
         => !IsNullOrDestroyed(targetTexture) ? (targetTexture.Width, targetTexture.Height) : (Screen.Width, Screen.Height);

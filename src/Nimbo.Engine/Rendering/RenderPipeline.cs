@@ -14,6 +14,8 @@ internal sealed class RenderPipeline
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<ICameraDrawHook> _globalHooks = new();
+    private readonly List<ISortedDrawSource> _sortedSources = new();
+    private readonly SortedDrawList _sortedList = new();
     private readonly RendererDrawList _drawList = new();
     private readonly List<Renderer> _visible = new();
     private readonly HashSet<SceneObject> _notified = new();
@@ -71,6 +73,14 @@ internal sealed class RenderPipeline
     }
 
     public bool RemoveGlobalHook(ICameraDrawHook hook) => _globalHooks.Remove(hook);
+
+    public void AddSortedSource(ISortedDrawSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!_sortedSources.Contains(source)) _sortedSources.Add(source);
+    }
+
+    public bool RemoveSortedSource(ISortedDrawSource source) => _sortedSources.Remove(source);
 
     public void RenderFrame()
     {
@@ -220,11 +230,59 @@ internal sealed class RenderPipeline
 
         List<RendererDrawList.Item> items = _drawList.items;
         items.Sort(CompareItems);
+        List<SortedDrawList.Entry> entries = CollectSortedEntries(camera);
+        int next = 0;
         foreach (RendererDrawList.Item item in items)
         {
+            while (next < entries.Count && CompareKeys(entries[next], item) < 0) DrawEntry(entries[next++], context);
             context.DrawMesh(item.Mesh, item.Submesh, item.Material, item.LocalToWorld, item.Block);
         }
+        while (next < entries.Count) DrawEntry(entries[next++], context);
         _drawList.Clear();
+        _sortedList.Clear();
+    }
+
+    private List<SortedDrawList.Entry> CollectSortedEntries(Camera camera)
+    {
+        _sortedList.Clear();
+        for (int i = 0; i < _sortedSources.Count; i++)
+        {
+            ISortedDrawSource source = _sortedSources[i];
+            _sortedList.Begin(source);
+            try { source.CollectSortedDraws(camera, _sortedList); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _sortedList.End();
+        List<SortedDrawList.Entry> entries = _sortedList.entries;
+        entries.Sort(CompareEntries);
+        return entries;
+    }
+
+    private static void DrawEntry(SortedDrawList.Entry entry, RenderContext context)
+    {
+        try { entry.Source.DrawSorted(context, entry.Index); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static int CompareEntries(SortedDrawList.Entry a, SortedDrawList.Entry b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.SortingLayerID.CompareTo(b.SortingLayerID);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    /// <summary>Negative when the entry sorts strictly before the renderer's draw (on equal keys the renderer goes first).</summary>
+    private static int CompareKeys(SortedDrawList.Entry entry, RendererDrawList.Item item)
+    {
+        int c = entry.Queue.CompareTo(item.Queue);
+        if (c != 0) return c;
+        c = entry.SortingLayerID.CompareTo(item.Renderer.sortingLayerID);
+        if (c != 0) return c;
+        c = entry.SortingOrder.CompareTo(item.Renderer.sortingOrder);
+        return c != 0 ? c : 1;
     }
 
     private static int CompareItems(RendererDrawList.Item a, RendererDrawList.Item b)

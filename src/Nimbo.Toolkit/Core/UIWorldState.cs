@@ -50,7 +50,7 @@ internal sealed class UIWorldState
         if (_renderer is null)
         {
             _renderer = new UIPanelRenderer(this);
-            Camera.AddGlobalDrawHook(_renderer);
+            Camera.AddSortedDrawSource(_renderer);
         }
     }
 

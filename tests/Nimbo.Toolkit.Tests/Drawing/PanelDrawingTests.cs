@@ -190,6 +190,37 @@ public sealed class PanelDrawingTests
     }
 
     [Fact]
+    public void A_renderer_draws_between_the_panels_its_sorting_order_falls_between()
+    {
+        using var kit = new UITestKit();
+        UIPanel below = kit.AddPanel("Below");
+        UIPanel above = kit.AddPanel("Above");
+        below.SortingOrder = 1;
+        above.SortingOrder = 3;
+        UITestKit.AddSprite(below.SceneObject, UITestKit.MakeAtlas("Below", new Color32(1, 0, 0, 255)));
+        UITestKit.AddSprite(above.SceneObject, UITestKit.MakeAtlas("Above", new Color32(3, 0, 0, 255)));
+        var effect = new SceneObject("Effect") { Layer = UITestKit.UILayer };
+        effect.Transform.SetParent(kit.Root.Transform, false);
+        SpriteRenderer sprite = effect.AddComponent<SpriteRenderer>();
+        sprite.texture = new Texture2D(1, 1, new[] { new Color32(2, 0, 0, 255) }) { Name = "effect" };
+        sprite.pixelsPerUnit = 0.1f;
+        sprite.sortingOrder = 2;
+        kit.Step();
+
+        List<int> Order() => kit.Device.LastFrameDraws.Select(d => (int)kit.Device.Textures[d.GetTextureId("_MainTex")].Pixels[0].r).ToList();
+        Assert.Equal(new[] { 1, 2, 3 }, Order());
+
+        // On an equal sorting order the renderer draws before the panel.
+        sprite.sortingOrder = 3;
+        kit.Step();
+        Assert.Equal(new[] { 1, 2, 3 }, Order());
+
+        sprite.sortingOrder = 4;
+        kit.Step();
+        Assert.Equal(new[] { 1, 3, 2 }, Order());
+    }
+
+    [Fact]
     public void A_nested_panel_is_clipped_by_its_parent()
     {
         using var kit = new UITestKit();
