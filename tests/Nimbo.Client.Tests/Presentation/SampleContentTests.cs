@@ -27,6 +27,15 @@ public sealed class SampleContentTests
         var errors = new StringWriter();
         Assert.True(ContentTool.Run(new[] { "build", "--content", RepositoryContent(), "--out", output }, new StringWriter(), errors) == 0, errors.ToString());
         string bundles = Path.Combine(output, "StreamingAssets", "AssetBundles", LoaderTestKit.Platform);
+        // The panel's labels take their font from the built-in resources.
+        using var builtIn = new ContainerResourceStore(Path.Combine(output, ContainerResourceStore.DefaultFileName));
+        Resources.Configure(builtIn);
+        try { OpenLoginPanel(kit, bundles); }
+        finally { Resources.Configure(new FolderResourceStore(Path.Combine(output, "none"))); }
+    }
+
+    private static void OpenLoginPanel(LoaderTestKit kit, string bundles)
+    {
         bool ready = false;
         Quillon.Assets.Initialize(kit.DataFolder, bundles, () => ready = true, e => Assert.Fail(e));
         kit.StepUntil(() => ready);
@@ -45,6 +54,7 @@ public sealed class SampleContentTests
         Assert.NotNull(opened.GetComponent<UIPanel>());
         UISprite[] sprites = opened.GetComponentsInChildren<UISprite>(true);
         Assert.Equal(new[] { "panel_bg", "button" }, sprites.Select(s => s.SpriteName));
+        Assert.All(opened.GetComponentsInChildren<UILabel>(true), l => Assert.NotNull(l.TrueTypeFont));
         Assert.All(sprites, s => Assert.True(s.IsValid, s.Name + " has no sprite of its atlas"));
         Assert.Equal(1, handle!.refCount);
         Assert.Empty(kit.Errors);
