@@ -7,7 +7,8 @@ namespace Nimbo.Content;
 /// <summary>
 /// Checks one asset file the way the game will read it: templates and scenes against the real types,
 /// data assets and materials for their shape, images, fonts and sounds by decoding them. Gives the asset
-/// names the file refers to ({"asset": ...}).
+/// names the file refers to ({"asset": ...}); the shader names it gives (in <see cref="Shader"/> fields and
+/// materials) are no assets: each is checked against the registered shaders instead.
 /// </summary>
 internal static class AssetChecker
 {
@@ -27,11 +28,13 @@ internal static class AssetChecker
                 case ".prefab":
                 case ".scene":
                     TemplateDocument.Parse(AssetNamesText(bytes), described);
-                    return References(described, bytes, report);
+                    return References(described, bytes, report, DocumentReferences.OfTemplate);
                 case ".asset":
                     return CheckDataAsset(described, bytes, report);
                 case ".mat":
-                    return MaterialDocument.Parse(AssetNamesText(bytes), described).TextureAssets.ToList();
+                    MaterialDocument material = MaterialDocument.Parse(AssetNamesText(bytes), described);
+                    CheckShader(described, material.ShaderName, "the material cannot be loaded", report);
+                    return material.TextureAssets.ToList();
             }
             if (type == typeof(Texture2D)) Texture2D.Decode(bytes);
             else if (type == typeof(Font)) Font.FaceCount(bytes);
@@ -59,40 +62,30 @@ internal static class AssetChecker
             // The type's own loaded step ran outside the game; its failure says nothing about the document.
             report.Warning(described, $"the data asset's type failed after loading ({e.GetType().Name}: {e.Message}); its fields were checked");
         }
-        return References(described, bytes, report);
+        return References(described, bytes, report, DocumentReferences.OfDataAsset);
     }
 
-    /// <summary>Every {"asset": name} in a JSON document, in document order.</summary>
-    private static IReadOnlyList<string> References(string described, byte[] bytes, ContentReport report)
+    /// <summary>The asset names of a parsed document, in document order; its shader names are checked here.</summary>
+    private static IReadOnlyList<string> References(string described, byte[] bytes, ContentReport report, Func<JsonElement, DocumentReferences> read)
     {
-        var found = new List<string>();
+        DocumentReferences found;
         try
         {
             using JsonDocument document = JsonDocument.Parse(AssetNamesText(bytes), TemplateDocument.JsonOptions);
-            Walk(document.RootElement, found);
+            found = read(document.RootElement);
         }
         catch (JsonException e)
         {
             report.Error(described, $"not valid JSON: {e.Message}");
+            return Array.Empty<string>();
         }
-        return found;
+        foreach (string shader in found.Shaders) CheckShader(described, shader, "the field stays empty", report);
+        return found.Assets;
     }
 
-    private static void Walk(JsonElement element, List<string> found)
+    private static void CheckShader(string described, string name, string consequence, ContentReport report)
     {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.Object:
-                foreach (JsonProperty p in element.EnumerateObject())
-                {
-                    if (p.Name == "asset" && p.Value.ValueKind == JsonValueKind.String) found.Add(p.Value.GetString()!);
-                    else Walk(p.Value, found);
-                }
-                break;
-            case JsonValueKind.Array:
-                foreach (JsonElement item in element.EnumerateArray()) Walk(item, found);
-                break;
-        }
+        if (ShaderRegistry.Find(name) is null) report.Warning(described, $"shader '{name}' is not registered; {consequence}");
     }
 
     private static string AssetNamesText(byte[] bytes) => AssetNames.DecodeText(bytes);

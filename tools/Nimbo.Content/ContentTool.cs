@@ -20,9 +20,9 @@ internal static class ContentTool
             return UsageExitCode;
         }
         var report = new ContentReport();
-        // The toolkit's and the client's types (UI components, the shader list) and asset kinds (".atlas") are known to every check.
-        Nimbo.Toolkit.UIToolkit.Initialize();
-        _ = typeof(Tessarin.ShaderList).Assembly;
+        // The toolkit's and the client's types (UI components, the shader list), asset kinds (".atlas") and
+        // shaders are known to every check, as in the program.
+        Nimbo.Client.ClientRuntime.Initialize();
         try
         {
             TypeAssemblies.Load(options.TypeAssemblies, report);
