@@ -65,5 +65,8 @@ public sealed class MainSceneRootsTests : IDisposable
         var clip = new LoadEffectClipData();
         Assert.Same(effects.Parent, clip.MainMoveCarRoot?.Transform.Parent);
         Assert.Same(panels.CombatStraight, clip.TopCameraEffectRootTrans?.Parent);
+
+        var sounds = AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound)!;
+        Assert.Equal(SoundManager.SoundRootName, sounds.Parent?.Name);
     }
 }
