@@ -288,6 +288,8 @@ public class PlayableDirector : Behaviour
                     _time = duration;
                     MoveTo(graph, from, duration, seek, holding: false, passOver: true, dt);
                     if (_graph != graph) return;
+                    EndPass(graph, dt);
+                    if (_graph != graph) return;
                     to -= duration * Math.Floor(to / duration);
                     _time = to;
                     MoveTo(graph, 0, to, seek: false, holding: false, passOver: true, dt, newPass: true);
@@ -353,6 +355,19 @@ public class PlayableDirector : Behaviour
                 if (_graph != graph) return;
             }
         }
+    }
+
+    /// <summary>Ends the clips still playing at the end of a pass: those running past a fixed duration.</summary>
+    private void EndPass(PlayableGraph graph, float dt)
+    {
+        FrameData info = Frame(dt, FrameData.EvaluationType.Playback);
+        foreach (TrackRun run in _runs)
+            for (int i = 0; i < run.Clips.Length; i++)
+            {
+                if (!run.Clips[i].Active) continue;
+                EndClip(run, i, info);
+                if (_graph != graph) return;
+            }
     }
 
     private void StartClip(TrackRun run, int index, FrameData info)

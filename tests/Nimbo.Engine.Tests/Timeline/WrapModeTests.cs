@@ -53,6 +53,21 @@ public sealed class WrapModeTests
                       "mixer.Prepare", "b.Prepare", "b.Process(0.3)", "mixer.Process(0.3)"], frame);
     }
 
+    [Fact]
+    public void Loop_restarts_a_clip_that_runs_past_a_fixed_duration()
+    {
+        using var rig = new TimelineRig(DirectorWrapMode.Loop);
+        rig.Timeline.fixedDuration = 1;
+        rig.Track.AddClip("a", 0.1, 1.9);
+        rig.Director.Play();
+        rig.Steps(4, 0.3f); // 0, 0.3, 0.6, 0.9
+
+        List<string> frame = rig.Steps(1, 0.3f); // 1.2 -> 0.2 of the next pass
+
+        Assert.Equal(0.2, rig.Director.Time, 5);
+        Assert.Equal(["a.Pause@1", "a.Play@0.2", "mixer.Prepare", "a.Prepare", "a.Process(0.3)", "mixer.Process(0.3)"], frame);
+    }
+
     [Theory]
     [InlineData(DirectorWrapMode.Hold, true, 1.0)]
     [InlineData(DirectorWrapMode.Loop, true, 0.5)]
