@@ -52,7 +52,9 @@ public class SkeletonAnimation : SkeletonRenderer
     {
         if (!IsValid || AnimationState is null || Skeleton is null) return;
         AnimationState.Update(Math.Max(0f, deltaTime * timeScale));
-        AnimationState.Apply(Skeleton);
-        Skeleton.UpdateWorldTransform();
+        // Handlers run inside the update and may have built the skeleton again, or failed to.
+        if (!IsValid || AnimationState is not { } state || Skeleton is not { } skeleton) return;
+        state.Apply(skeleton);
+        skeleton.UpdateWorldTransform();
     }
 }

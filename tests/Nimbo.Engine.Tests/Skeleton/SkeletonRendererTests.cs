@@ -244,6 +244,23 @@ public sealed class SkeletonRendererTests
     }
 
     [Fact]
+    public void A_handler_that_takes_the_skeleton_data_away_mid_update_leaves_the_renderer_invalid_without_a_crash()
+    {
+        using var kit = new RenderTestKit();
+        SkeletonAnimation skeleton = Spawn(TwoPageAsset());
+        skeleton.AnimationState!.Complete += _ =>
+        {
+            skeleton.skeletonDataAsset = null;
+            skeleton.Initialize(true);
+        };
+
+        skeleton.Update(1.5f);
+
+        Assert.False(skeleton.IsValid);
+        Assert.Null(skeleton.Skeleton);
+    }
+
+    [Fact]
     public void An_instantiated_skeleton_gets_its_own_mesh_and_state()
     {
         using var kit = new RenderTestKit();
