@@ -82,7 +82,7 @@ public sealed class SkeletonAtlas
                 int x = reader.Int(r, "x", path, 0), y = reader.Int(r, "y", path, 0);
                 int w = reader.Int(r, "width", path, 0), h = reader.Int(r, "height", path, 0);
                 if (w <= 0 || h <= 0) throw reader.Fail(path, "a region needs a positive 'width' and 'height' in pixels");
-                if (x < 0 || y < 0 || x + w > page.Width || y + h > page.Height)
+                if (x < 0 || y < 0 || (long)x + w > page.Width || (long)y + h > page.Height)
                     throw reader.Fail(path, $"region '{name}' ({x}, {y}, {w}x{h}) is outside its {page.Width}x{page.Height} page '{page.Name}'");
                 if (!regions.TryAdd(name, new AtlasRegion(name, page, x, y, w, h))) throw reader.Fail($"{path}.name", $"region '{name}' is listed twice");
             }

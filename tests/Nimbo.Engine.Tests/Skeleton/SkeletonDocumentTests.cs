@@ -40,6 +40,8 @@ public sealed class SkeletonDocumentTests
     [InlineData("{ \"pages\": [] }", ".pages", "at least one page")]
     [InlineData("{ \"pages\": [ { \"name\": \"p.png\", \"width\": 16, \"height\": 16 } ], \"regions\": [ { \"name\": \"r\", \"x\": 8, \"y\": 0, \"width\": 9, \"height\": 4 } ] }",
         ".regions[0]", "outside its 16x16 page")]
+    [InlineData("{ \"pages\": [ { \"name\": \"p.png\", \"width\": 16, \"height\": 16 } ], \"regions\": [ { \"name\": \"r\", \"x\": 2147483647, \"y\": 0, \"width\": 1, \"height\": 4 } ] }",
+        ".regions[0]", "outside its 16x16 page")]
     [InlineData("{ \"pages\": [ { \"name\": \"p.png\", \"width\": 16, \"height\": 16 }, { \"name\": \"q.png\", \"width\": 16, \"height\": 16 } ], \"regions\": [ { \"name\": \"r\", \"width\": 4, \"height\": 4 } ] }",
         ".regions[0]", "'page' is required")]
     public void Bad_atlas_documents_name_the_file_and_the_place(string json, string path, string problem)
