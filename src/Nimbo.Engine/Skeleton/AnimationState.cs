@@ -107,7 +107,8 @@ public sealed class AnimationState
     public void ClearTracks()
     {
         for (int i = 0; i < _tracks.Count; i++) ClearTrack(i);
-        _tracks.Clear();
+        // End handlers may have set animations again; only the empty tracks at the end go.
+        while (_tracks.Count > 0 && _tracks[^1] is null) _tracks.RemoveAt(_tracks.Count - 1);
     }
 
     /// <summary>Advances every track by <paramref name="deltaTime"/> seconds (times the time scales).</summary>

@@ -224,4 +224,23 @@ public sealed class AnimationStateTests
         Assert.Throws<ArgumentOutOfRangeException>(() => state.SetAnimation(-1, "up", true));
         Assert.Throws<ArgumentOutOfRangeException>(() => state.Update(-0.1f));
     }
+
+    [Fact]
+    public void Clearing_every_track_ends_each_entry_and_keeps_what_an_end_handler_starts()
+    {
+        var state = new AnimationState(Data);
+        var log = new Recorder();
+        log.Attach(state);
+        state.SetAnimation(0, "down", loop: true);
+        state.SetAnimation(2, "beat", loop: true);
+        state.End += e => { if (e.Animation.Name == "beat") state.SetAnimation(1, "up", loop: true); };
+        log.Lines.Clear();
+
+        state.ClearTracks();
+
+        Assert.Equal(["0 end down", "0 end beat", "0 start up"], log.Lines);
+        Assert.Null(state.GetCurrent(0));
+        Assert.Equal("up", state.GetCurrent(1)?.Animation.Name);
+        Assert.Equal(2, state.Tracks.Count);
+    }
 }
