@@ -76,6 +76,7 @@ public class ParticleSystem : Behaviour
         get => (float)_time;
         set
         {
+            if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "The time is a number.");
             _time = Math.Clamp(value, 0f, MathF.Max(0f, duration));
             ResetBursts();
             // Bursts before the new time count as done.

@@ -22,6 +22,22 @@ public sealed class ParticlePlaybackTests
     }
 
     [Fact]
+    public void Setting_the_time_to_no_number_is_refused_and_the_system_keeps_emitting()
+    {
+        using var kit = new ParticleKit();
+        ParticleSystem ps = kit.AddQuiet("fx");
+        ps.emission.rateOverTime = 10f;
+        ps.Play();
+        kit.Step(2);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => ps.Time = float.NaN);
+        kit.Step(3);
+
+        Assert.Equal(5, ps.ParticleCount);
+        Assert.Equal(0.5f, ps.Time, 4);
+    }
+
+    [Fact]
     public void Stop_keeps_live_particles_until_they_die_while_Clear_removes_them_at_once()
     {
         using var kit = new ParticleKit();
