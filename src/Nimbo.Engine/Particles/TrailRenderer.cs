@@ -76,7 +76,8 @@ public class TrailRenderer : Renderer
     /// <summary>One frame's advance (the world calls it after the late steps).</summary>
     internal void AdvanceFrame(float deltaTime)
     {
-        if (deltaTime > 0f) _clock += deltaTime;
+        // Points age on the world's scaled clock, so time spent switched off (say, in a pool) counts too.
+        _clock = Math.Max(_clock + Math.Max(0f, deltaTime), World.Current.Clock.Time);
         int expired = 0;
         while (expired < _points.Count && _clock - _points[expired].Born >= time - 1e-5) expired++;
         if (expired > 0) _points.RemoveRange(0, expired);

@@ -33,6 +33,26 @@ public sealed class TrailRendererTests
     }
 
     [Fact]
+    public void Points_age_while_the_trail_is_switched_off_so_a_respawned_object_draws_no_streak_from_where_it_was()
+    {
+        using var kit = new ParticleKit();
+        TrailRenderer trail = AddTrail("bullet");
+        for (int i = 0; i < 3; i++)
+        {
+            trail.Transform.Position = new Vector3(i, 0f, 0f);
+            kit.Step();
+        }
+        trail.SceneObject.SetActive(false);
+        kit.Step(5); // half a second in the pool, longer than a point lives
+
+        trail.Transform.Position = new Vector3(10f, 0f, 0f);
+        trail.SceneObject.SetActive(true);
+        kit.Step();
+
+        Assert.Equal(new Vector3(10f, 0f, 0f), Assert.Single(Enumerable.Range(0, trail.PositionCount).Select(trail.GetPosition)));
+    }
+
+    [Fact]
     public void Emitting_off_keeps_no_new_points_and_Clear_forgets_the_old_ones()
     {
         using var kit = new ParticleKit();
