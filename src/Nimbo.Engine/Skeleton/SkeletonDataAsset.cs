@@ -64,7 +64,8 @@ public class SkeletonDataAsset : ScriptableData
     {
         ArgumentNullException.ThrowIfNull(page);
         SkeletonAtlas atlas = GetAtlas();
-        if (page.Index >= atlas.Pages.Count || !ReferenceEquals(atlas.Pages[page.Index], page))
+        // After Clear the atlas is read again: live skeletons still hold pages of the earlier reading, which match by place and name.
+        if (page.Index >= atlas.Pages.Count || atlas.Pages[page.Index].Name != page.Name)
             throw new ArgumentException($"Page '{page.Name}' is not a page of the atlas of '{Name}'.", nameof(page));
         _pageMaterials ??= new Material?[atlas.Pages.Count];
         Material? existing = _pageMaterials[page.Index];

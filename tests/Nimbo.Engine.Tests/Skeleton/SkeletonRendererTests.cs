@@ -261,6 +261,20 @@ public sealed class SkeletonRendererTests
     }
 
     [Fact]
+    public void A_live_skeleton_keeps_drawing_after_its_asset_forgot_what_it_read()
+    {
+        using var kit = new RenderTestKit();
+        SkeletonDataAsset asset = TwoPageAsset();
+        SkeletonAnimation skeleton = Spawn(asset);
+
+        asset.Clear();
+        skeleton.UpdateMesh();
+
+        Assert.True(skeleton.IsValid);
+        Assert.Equal(3, skeleton.SubmeshMaterials.Count);
+    }
+
+    [Fact]
     public void An_instantiated_skeleton_gets_its_own_mesh_and_state()
     {
         using var kit = new RenderTestKit();
