@@ -51,7 +51,9 @@ public class SkeletonAnimation : SkeletonRenderer
     public void Update(float deltaTime)
     {
         if (!IsValid || AnimationState is null || Skeleton is null) return;
-        AnimationState.Update(Math.Max(0f, deltaTime * timeScale));
+        // A time scale that is no finite number holds the pose instead of failing every frame.
+        float step = deltaTime * timeScale;
+        AnimationState.Update(float.IsFinite(step) ? Math.Max(0f, step) : 0f);
         // Handlers run inside the update and may have built the skeleton again, or failed to.
         if (!IsValid || AnimationState is not { } state || Skeleton is not { } skeleton) return;
         state.Apply(skeleton);

@@ -81,7 +81,7 @@ public class PlayableDirector : Behaviour
         get => _time;
         set
         {
-            if (double.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "The time is a number.");
+            if (!double.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "The time is a finite number.");
             _time = Math.Max(0, value);
             if (_graph is not null) _seekPending = true;
         }

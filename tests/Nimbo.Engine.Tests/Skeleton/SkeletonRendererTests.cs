@@ -260,6 +260,23 @@ public sealed class SkeletonRendererTests
         Assert.Null(skeleton.Skeleton);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_time_scale_that_is_no_finite_number_holds_the_pose(float timeScale)
+    {
+        using var kit = new RenderTestKit();
+        SkeletonAnimation skeleton = Spawn(TwoPageAsset());
+        skeleton.Update(0.25f);
+        float before = skeleton.AnimationState!.GetCurrent(0)!.TrackTime;
+
+        skeleton.timeScale = timeScale;
+        skeleton.Update(0.25f);
+
+        Assert.Equal(before, skeleton.AnimationState.GetCurrent(0)!.TrackTime);
+        Assert.True(skeleton.IsValid);
+    }
+
     [Fact]
     public void A_live_skeleton_keeps_drawing_after_its_asset_forgot_what_it_read()
     {

@@ -87,4 +87,20 @@ public sealed class WrapModeTests
         Assert.Equal(playing ? 0 : 1, stops);
         Assert.Equal(playing ? 0 : 1, rig.Log.Count(l => l == "a.GraphStop"));
     }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    public void A_time_that_is_no_finite_number_is_refused_and_the_time_stays(double time)
+    {
+        using var rig = new TimelineRig(DirectorWrapMode.Loop);
+        rig.Track.AddClip("a", 0.5, 0.5);
+        rig.Director.Play();
+        rig.Steps(2);
+        double before = rig.Director.Time;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => rig.Director.Time = time);
+        Assert.Equal(before, rig.Director.Time);
+    }
 }
