@@ -2,7 +2,7 @@ using Nimbo.Engine;
 
 namespace Nimbo.Client.Demos;
 
-/// <summary>A camera-shake component: one shake that fades in, holds and fades out.</summary>
+/// <summary>A camera-shake component (<see cref="CameraShaker"/>): one shake that fades in, then out.</summary>
 public interface ICameraShaker
 {
     /// <summary>Starts one shake of <paramref name="magnitude"/> and <paramref name="roughness"/>, moving and turning the camera by the given influences.</summary>
