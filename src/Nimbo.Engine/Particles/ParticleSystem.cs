@@ -331,10 +331,22 @@ public class ParticleSystem : Behaviour
             while (_burstsFired[i] < cycles && b.time + _burstsFired[i] * interval <= reach + Epsilon)
             {
                 _burstsFired[i]++;
-                for (int k = 0; k < b.count; k++)
-                    if (!EmitOne(localToWorld)) break;
+                bool full = false;
+                for (int k = 0; k < b.count && !full; k++) full = !EmitOne(localToWorld);
+                if (!full) continue;
+                // Full: the cycles due by now pass without particles, counted at once rather than one by one.
+                _burstsFired[i] = Math.Max(_burstsFired[i], DueCycles(b.time, cycles, interval, reach));
+                break;
             }
         }
+    }
+
+    /// <summary>How many of a burst's cycles are due <paramref name="reach"/> seconds into the cycle.</summary>
+    private static int DueCycles(float time, int cycles, float interval, double reach)
+    {
+        if (time > reach + Epsilon) return 0;
+        if (interval <= 0f) return cycles;
+        return (int)Math.Min(cycles, Math.Floor((reach + Epsilon - time) / interval) + 1);
     }
 
     private bool EmitOne(Matrix4x4 localToWorld)

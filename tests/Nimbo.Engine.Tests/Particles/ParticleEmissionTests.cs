@@ -38,6 +38,22 @@ public sealed class ParticleEmissionTests
     }
 
     [Fact]
+    public void A_full_system_passes_the_due_cycles_of_a_huge_burst_at_once_and_fires_the_later_ones()
+    {
+        using var kit = new ParticleKit();
+        ParticleSystem ps = kit.AddQuiet("fx");
+        ps.maxParticles = 50;
+        ps.startLifetime = new ParticleFloat(0.15f);
+        ps.emission.bursts = new[] { new ParticleBurst(0f, 10, cycles: 200_000_000, interval: 0f), new ParticleBurst(0.25f, 4) };
+        ps.Play();
+
+        kit.Step();
+        Assert.Equal(50, ps.ParticleCount);
+        kit.Step(2); // the first fifty die at 0.15 s; the second burst fires at 0.25 s
+        Assert.Equal(4, ps.ParticleCount);
+    }
+
+    [Fact]
     public void A_looping_system_starts_its_bursts_again_in_every_cycle()
     {
         using var kit = new ParticleKit();
