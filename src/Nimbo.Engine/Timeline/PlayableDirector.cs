@@ -163,10 +163,11 @@ public class PlayableDirector : Behaviour
                 if (!clip.Active || clip.Node.PlayState != PlayState.Playing) continue;
                 clip.Node.PlayState = PlayState.Paused;
                 CallPause(clip.Node, info.WithWeight(1f));
-                if (_graph != graph) return;
+                // A callback that played, stopped or rebuilt the player has the last word.
+                if (_graph != graph || State != PlayState.Paused) return;
             }
             PauseMixer(run, info);
-            if (_graph != graph) return;
+            if (_graph != graph || State != PlayState.Paused) return;
         }
     }
 

@@ -87,6 +87,25 @@ public sealed class CallbackSequenceTests
     }
 
     [Fact]
+    public void A_pause_callback_that_plays_again_leaves_every_node_playing()
+    {
+        using var rig = new TimelineRig();
+        rig.Track.AddClip("a", 0, 2).template.onPause = p => p.Graph.Director.Play();
+        rig.Track.AddClip("b", 0, 2);
+        rig.Director.Play();
+        rig.Steps(3);
+
+        rig.Log.Clear();
+        rig.Director.Pause();
+
+        Assert.True(rig.Director.IsPlaying);
+        Assert.DoesNotContain("b.Pause@0.5", rig.Log);
+        Assert.DoesNotContain("mixer.Pause@0.5", rig.Log);
+        Assert.Contains("a.Process(0.25)", rig.Steps(1));
+        Assert.Contains("b.Process(0.25)", rig.Log);
+    }
+
+    [Fact]
     public void A_callback_that_stops_the_player_ends_the_frame_there_and_the_graph_stops_once()
     {
         using var rig = new TimelineRig(DirectorWrapMode.Hold);

@@ -11,6 +11,7 @@ public sealed class RecordingBehaviour : PlayableBehaviour
     public int counter;
     [NotTemplateField] public List<string>? log;
     [NotTemplateField] public Action<Playable>? onPlay;
+    [NotTemplateField] public Action<Playable>? onPause;
 
     public List<FrameData> Frames { get; } = new();
 
@@ -28,7 +29,11 @@ public sealed class RecordingBehaviour : PlayableBehaviour
         onPlay?.Invoke(playable);
     }
 
-    public override void OnBehaviourPause(Playable playable, FrameData info) => Write("Pause@" + At(playable));
+    public override void OnBehaviourPause(Playable playable, FrameData info)
+    {
+        Write("Pause@" + At(playable));
+        onPause?.Invoke(playable);
+    }
 
     public override void PrepareFrame(Playable playable, FrameData info) => Write("Prepare");
 
