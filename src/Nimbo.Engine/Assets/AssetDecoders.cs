@@ -2,8 +2,9 @@ namespace Nimbo.Engine;
 
 /// <summary>
 /// Asset kinds by file extension. The engine registers text assets, templates (".prefab"), scenes
-/// (".scene"), data assets (".asset"), materials (".mat"), textures, fonts, audio clips and the bundle
-/// dependency manifest (".bundlemanifest"); other layers register their kinds. A later registration for an
+/// (".scene"), data assets (".asset", timelines among them), timelines (".playable"), materials (".mat"),
+/// textures, fonts, audio clips and the bundle dependency manifest (".bundlemanifest"); other layers
+/// register their kinds. A later registration for an
 /// extension replaces the earlier one. A font name may end in a face selector: "NotoSansCJK-Regular.ttc#2"
 /// is face 2 of the collection "NotoSansCJK-Regular.ttc", "NotoSansCJK-Regular.ttc#Noto Sans CJK TC" its
 /// first face of that family (no selector: face 0). Kinds registered as
@@ -33,8 +34,7 @@ public static class AssetDecoders
         foreach (string extension in new[] { ".wav", ".ogg" })
             Add(extension, typeof(AudioClip), static (bytes, name, _) => AudioClip.Decode(bytes, name), anyThread: true);
         Add(AssetBundleManifest.Kind, typeof(AssetBundleManifest), static (bytes, _, _) => AssetBundleManifest.FromJson(bytes), anyThread: true);
-        // Timeline documents are an engine kind too, known without a world (the content tool has none).
-        TimelineAssetKinds.Register();
+        Add(".playable", typeof(TimelineAsset), static (bytes, name, assets) => TimelineAsset.Parse(AssetNames.DecodeText(bytes), name, assets), anyThread: false);
     }
 
     /// <summary>

@@ -26,6 +26,8 @@ public abstract class ScriptableData : EngineObject
             string typeName = typeElement.GetString()!;
             Type type = TemplateTypeRegistry.Resolve(typeName, typeof(ScriptableData), out string? error)
                 ?? throw new TemplateException(fileName, "type", error!);
+            // A timeline saved as a data asset carries its tracks too: its own reader takes the document.
+            if (typeof(TimelineAsset).IsAssignableFrom(type)) return TimelineAsset.Parse(json, fileName, assets);
 
             var parser = new TemplateValueParser(fileName, null);
             FieldAssignment[] fields = Array.Empty<FieldAssignment>();

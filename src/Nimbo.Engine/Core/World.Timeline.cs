@@ -5,9 +5,6 @@ public sealed partial class World
     private readonly List<PlayableDirector?> _directors = new();
     private int _removedDirectors;
 
-    // Timeline documents are an engine asset kind from the moment the engine runs.
-    static World() => TimelineAssetKinds.Register();
-
     internal void AddDirector(PlayableDirector director) => _directors.Add(director);
 
     internal void RemoveDirector(PlayableDirector director)
