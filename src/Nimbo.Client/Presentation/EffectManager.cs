@@ -337,6 +337,23 @@ public class EffectManager : Manager
     private bool IsCurrent(EffectPoolRequest request)
         => loadedEffPool.TryGetValue(request.poolName, out EffectPoolRequest? current) && ReferenceEquals(current, request);
 
+    /// <summary>Whether <paramref name="request"/> is still the record of its name (a pool forgotten meanwhile took it away).</summary>
+    private static bool IsCurrent(Dictionary<string, LoadBundleRequest> records, LoadBundleRequest request)
+        => records.TryGetValue(request.name, out LoadBundleRequest? current) && ReferenceEquals(current, request);
+
+    /// <summary>Keeps the loaded template and its handle on the request; false (logged) when there is no template.</summary>
+    private static bool TakeLoadedTemplate(LoadBundleRequest request, Asset? handle)
+    {
+        if (handle is not null)
+        {
+            request.prefabAsset = handle;
+            request.pool = handle.asset as Template;
+        }
+        if (request.pool is not null) return true;
+        VT_Debug.LogError(NotInBundleError(request.name));
+        return false;
+    }
+
     /// <summary>Whether the request's spawn pool holds a template named <paramref name="effName"/>; the pool instance is made again first when it is gone.</summary>
     private bool HasEffectInPool(EffectPoolRequest request, string effName)
     {
@@ -420,18 +437,9 @@ public class EffectManager : Manager
         loadedAssist.Add(effName, request);
 
         Asset? handle = ResourceManager.QuillonLoadAsync<Template>(effName + ".prefab");
-        if (handle is not null)
-        {
-            yield return handle;
-            request.prefabAsset = handle;
-            request.pool = handle.asset as Template;
-        }
-        if (request.pool is null)
-        {
-            VT_Debug.LogError(NotInBundleError(effName));
-            yield break;
-        }
-        if (!loadedAssist.TryGetValue(effName, out LoadBundleRequest? current) || !ReferenceEquals(current, request)) yield break;
+        if (handle is not null) yield return handle;
+        if (!TakeLoadedTemplate(request, handle)) yield break;
+        if (!IsCurrent(loadedAssist, request)) yield break;
         SpawnPool? spawnPool = SpawnPools.Find(poolName);
         if (spawnPool is null)
         {
@@ -440,7 +448,7 @@ public class EffectManager : Manager
             yield break;
         }
 
-        spawnPool.CreateTemplatePool(NewAssistPool(request.pool));
+        spawnPool.CreateTemplatePool(NewAssistPool(request.pool!));
         if (!poolAssistBundles.TryGetValue(poolName, out List<string>? assists)) poolAssistBundles[poolName] = assists = new List<string>();
         if (assists.Contains(effName)) VT_Debug.LogError("AssistBundles记录出错，这里有重复的添加");
         else assists.Add(effName);
@@ -451,7 +459,7 @@ public class EffectManager : Manager
             for (int i = 0; i < request.funcs.Count; i++)
             {
                 // A callback destroyed the pool, and the record with it: the callers after it are not served.
-                if (!loadedAssist.TryGetValue(effName, out current) || !ReferenceEquals(current, request)) yield break;
+                if (!IsCurrent(loadedAssist, request)) yield break;
                 request.count++;
                 SceneObject? effect = loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? poolRequest)
                     ? GetEffectObject(poolRequest, effName)
@@ -486,18 +494,9 @@ public class EffectManager : Manager
     {
         string effName = request.name;
         Asset? handle = ResourceManager.QuillonLoadAsync<Template>(effName + ".prefab");
-        if (handle is not null)
-        {
-            yield return handle;
-            request.prefabAsset = handle;
-            request.pool = handle.asset as Template;
-        }
-        if (request.pool is null)
-        {
-            VT_Debug.LogError(NotInBundleError(effName));
-            yield break;
-        }
-        if (!loadedEffSelf.TryGetValue(effName, out LoadBundleRequest? current) || !ReferenceEquals(current, request)) yield break;
+        if (handle is not null) yield return handle;
+        if (!TakeLoadedTemplate(request, handle)) yield break;
+        if (!IsCurrent(loadedEffSelf, request)) yield break;
 
         request.loadProcess = TypeLoadProcess.Finished;
         _servingSelf.Add(request);
@@ -561,8 +560,7 @@ public class EffectManager : Manager
     private void ReleaseSelf(LoadBundleRequest request)
     {
         request.Release();
-        if (loadedEffSelf.TryGetValue(request.name, out LoadBundleRequest? current) && ReferenceEquals(current, request))
-            loadedEffSelf.Remove(request.name);
+        if (IsCurrent(loadedEffSelf, request)) loadedEffSelf.Remove(request.name);
     }
 
     // Shared steps
