@@ -37,6 +37,9 @@ public class LoadBundleRequest
 
     public readonly List<object?[]?> parameters = new();
 
+    /// <summary>Where each queued caller of an effect template wants its effect (in step with <see cref="funcs"/>).</summary>
+    internal readonly List<EffectPlacement> placements = new();
+
     public FuncCommonCallback? preloadFunc;
 
     public object?[]? preloadParam;
@@ -60,6 +63,22 @@ public class LoadBundleRequest
 
     /// <summary>Whether the request has a live instance of its pool template.</summary>
     public bool HasPoolInstance => !EngineObject.IsNullOrDestroyed(poolIns);
+
+    /// <summary>Queues one caller.</summary>
+    internal void Enqueue(FuncCommonCallback? func, object?[]? callerParameters, EffectPlacement placement = default)
+    {
+        funcs.Add(func);
+        parameters.Add(callerParameters);
+        placements.Add(placement);
+    }
+
+    /// <summary>Forgets the queued callers.</summary>
+    internal void ClearQueue()
+    {
+        funcs.Clear();
+        parameters.Clear();
+        placements.Clear();
+    }
 
     /// <summary>
     /// Gives the templates back: the template's handle, and with a pool template its instance (destroyed)

@@ -23,7 +23,7 @@ public class ObjectManager : Manager
     /// <summary>Extra parameters passed to a callback at most.</summary>
     public const int MaxParameters = 6;
 
-    internal const string LoadFailedError = "读取bundle出现严重错误";
+    internal const string LoadFailedError = RequestPattern.LoadFailedError;
 
     /// <summary>Requests by template name.</summary>
     internal readonly Dictionary<string, LoadBundleRequest> loadedObject = new(StringComparer.Ordinal);
@@ -54,27 +54,15 @@ public class ObjectManager : Manager
     public void CreateObject(string name, FuncCommonCallback? func, params object?[]? parameters)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!loadedObject.TryGetValue(name, out LoadBundleRequest? request))
-        {
-            request = NewRequest(name);
-            request.funcs.Add(func);
-            request.parameters.Add(parameters);
-            StartRoutine(LoadObjectRoutine(request, preload: false, null, null));
-            return;
-        }
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Processing:
-                request.funcs.Add(func);
-                request.parameters.Add(parameters);
-                break;
-            case TypeLoadProcess.Finished:
-                Serve(request, func, parameters);
-                break;
-            default:
-                VT_Debug.LogError(LoadFailedError);
-                break;
-        }
+        RequestPattern.Route(loadedObject, name, r => r.loadProcess,
+            start: () =>
+            {
+                LoadBundleRequest request = NewRequest(name);
+                request.Enqueue(func, parameters);
+                StartRoutine(LoadObjectRoutine(request, preload: false, null, null));
+            },
+            processing: request => request.Enqueue(func, parameters),
+            finished: request => Serve(request, func, parameters));
     }
 
     /// <summary>One object of a template that has finished loading, at once; none (logged) otherwise.</summary>
@@ -102,26 +90,18 @@ public class ObjectManager : Manager
     public void PreloadObjectBundle(string objName, FuncCommonCallback? func, params object?[]? parameters)
     {
         ArgumentNullException.ThrowIfNull(objName);
-        if (!loadedObject.TryGetValue(objName, out LoadBundleRequest? request))
-        {
-            request = NewRequest(objName);
-            StartRoutine(LoadObjectRoutine(request, preload: true, func, parameters));
-            return;
-        }
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Processing:
+        RequestPattern.Route(loadedObject, objName, r => r.loadProcess,
+            start: () => StartRoutine(LoadObjectRoutine(NewRequest(objName), preload: true, func, parameters)),
+            processing: request =>
+            {
                 request.preloadFunc = func;
                 request.preloadParam = parameters;
-                break;
-            case TypeLoadProcess.Finished:
+            },
+            finished: request =>
+            {
                 ParamsCall(func, null, parameters);
                 VT_Debug.Log("PreloadObjectBundle( already finished )------>>>>" + Name + request.count.ToString(CultureInfo.InvariantCulture));
-                break;
-            default:
-                VT_Debug.LogError(LoadFailedError);
-                break;
-        }
+            });
     }
 
     /// <summary>Gives an object back: into its spawn pool, or destroyed (the last one releases its template).</summary>
@@ -168,20 +148,16 @@ public class ObjectManager : Manager
     /// <summary>Drops a finished request and gives its templates back; objects handed out stay in the scene.</summary>
     public void UnloadObjectBundle(string name)
     {
-        if (name is null || !loadedObject.TryGetValue(name, out LoadBundleRequest? request)) return;
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Finished:
+        if (name is null) return;
+        RequestPattern.Route(loadedObject, name, r => r.loadProcess,
+            start: () => { },
+            processing: _ => VT_Debug.LogError("删除bundle出现严重错误，因为此时正在读取该bundle"),
+            finished: request =>
+            {
                 request.Release();
                 loadedObject.Remove(name);
-                break;
-            case TypeLoadProcess.Processing:
-                VT_Debug.LogError("删除bundle出现严重错误，因为此时正在读取该bundle");
-                break;
-            default:
-                VT_Debug.LogError("删除bundle出现严重错误");
-                break;
-        }
+            },
+            otherError: "删除bundle出现严重错误");
     }
 
     /// <summary>Spawns the template <paramref name="prefabName"/> of the spawn pool <paramref name="poolName"/> under <see cref="Parent"/>; none (logged) when either is missing.</summary>
@@ -255,9 +231,8 @@ public class ObjectManager : Manager
             request.prefabAsset = null;
             request.Release();
             loadedObject.Remove(name);
-            foreach (FuncCommonCallback? _ in request.funcs) VT_Debug.LogError(LoadFailedError);
-            request.funcs.Clear();
-            request.parameters.Clear();
+            RequestPattern.Refuse(request.funcs.Count);
+            request.ClearQueue();
             request.preloadFunc = null;
             request.preloadParam = null;
             yield break;
@@ -267,8 +242,7 @@ public class ObjectManager : Manager
 
         request.loadProcess = TypeLoadProcess.Finished;
         for (int i = 0; i < request.funcs.Count; i++) Serve(request, request.funcs[i], request.parameters[i]);
-        request.funcs.Clear();
-        request.parameters.Clear();
+        request.ClearQueue();
         if (preload) ParamsCall(func, null, parameters);
         if (request.preloadFunc is not null)
         {
@@ -280,8 +254,7 @@ public class ObjectManager : Manager
         }
     }
 
-    private bool IsCurrent(LoadBundleRequest request)
-        => loadedObject.TryGetValue(request.name, out LoadBundleRequest? current) && ReferenceEquals(current, request);
+    private bool IsCurrent(LoadBundleRequest request) => RequestPattern.IsCurrent(loadedObject, request.name, request);
 
     /// <summary>Serves one caller of a finished request: one object, then the callback with [object, parameters...].</summary>
     private void Serve(LoadBundleRequest request, FuncCommonCallback? func, object?[]? parameters)

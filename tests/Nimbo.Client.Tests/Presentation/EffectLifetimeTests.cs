@@ -174,20 +174,22 @@ public sealed class EffectLifetimeTests
     }
 
     [Fact]
-    public void Callers_queued_behind_a_pool_load_and_extra_templates_play_at_the_speed_of_the_load()
+    public void Callers_queued_behind_a_pool_load_and_extra_templates_play_at_their_own_speeds_until_they_end()
     {
         using var rig = new EffectRig();
         rig.Effects.LoadEffectwithSpeed("Spark", "BattlePool", "fx", null, rig.Tagged("first"), 2f);
-        rig.Effects.LoadEffect("Spark", "BattlePool", "fx", null, rig.Tagged("queued"));
+        rig.Effects.LoadEffectwithSpeed("Spark", "BattlePool", "fx", null, rig.Tagged("queued"), 3f);
         rig.Effects.LoadEffect("Burst", "BattlePool", "fx", null, rig.Tagged("extra"));
         rig.Kit.StepUntil(() => rig.Calls.Count == 3);
 
         Assert.Equal(new[] { "first", "queued", "extra" }, rig.Calls.Select(c => (string)c[0]!));
         SceneObject[] effects = rig.Calls.Select(c => (SceneObject)c[1]!).ToArray();
         Assert.Equal(new[] { 2f, 2f }, Speeds(effects[0]));
-        Assert.Equal(new[] { 2f, 2f }, Speeds(effects[1]));
-        Assert.Equal(new[] { 2f }, Speeds(effects[2]));
-        Assert.All(effects, e => Assert.True(e.GetComponent<EffectParent>()!.needSetDefault));
+        Assert.Equal(new[] { 3f, 3f }, Speeds(effects[1]));
+        Assert.Equal(new[] { 1f }, Speeds(effects[2]));
+        Assert.False(effects[2].GetComponent<EffectParent>()!.needSetDefault);
+        effects[1].GetComponent<EffectParent>()!.DestroySelf();
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(effects[1]));
 
         // A loaded pool that lacks the effect: the extra template plays at the caller's speed.
         rig.Effects.PreloadEffectPool("OtherPool", rig.Record);
