@@ -24,11 +24,15 @@ public class ObjectManager : Manager
     public const int MaxParameters = 6;
 
     internal const string LoadFailedError = RequestPattern.LoadFailedError;
+    internal const string GoneError = " now do delete an object ,witch was null already ";
 
     /// <summary>Requests by template name.</summary>
     internal readonly Dictionary<string, LoadBundleRequest> loadedObject = new(StringComparer.Ordinal);
 
     private Transform? parent;
+
+    // Unpooled objects handed back and destroyed at the end of the frame: a second hand-back before then is refused.
+    private readonly HashSet<SceneObject> _handedBack = new();
 
     /// <summary>The transform of "UI Root/DefaultObjParent", looked up again on every use until found.</summary>
     public Transform? Parent
@@ -107,10 +111,19 @@ public class ObjectManager : Manager
     /// <summary>Gives an object back: into its spawn pool, or destroyed (the last one releases its template).</summary>
     public void DespawnPrefab(SceneObject? obj, string name) => DespawnPrefab(obj, name, false);
 
-    /// <summary>Gives an object back; with <paramref name="destoryImmediate"/> it is destroyed at once and the counts stay.</summary>
+    /// <summary>
+    /// Gives an object back; with <paramref name="destoryImmediate"/> it is destroyed at once and the counts stay.
+    /// An object handed back already (parked in its pool, or on its way out) is refused and not counted again.
+    /// </summary>
     public void DespawnPrefab(SceneObject? obj, string name, bool destoryImmediate)
     {
+        _handedBack.RemoveWhere(EngineObject.IsNullOrDestroyed);
         if (!IsValidToDespawn(obj, name)) return;
+        if (_handedBack.Contains(obj!))
+        {
+            VT_Debug.LogError(GoneError);
+            return;
+        }
         if (destoryImmediate)
         {
             EngineObject.DestroyImmediate(obj);
@@ -125,9 +138,15 @@ public class ObjectManager : Manager
             return;
         }
 
+        if (spawnPool is not null && !spawnPool.IsSpawned(obj))
+        {
+            VT_Debug.LogError("ObjectManager.DespawnPrefab: " + obj!.Name + " is not out of the spawn pool " + name + "Pool (given back already?)");
+            return;
+        }
         request.refCount--;
         if (spawnPool is null)
         {
+            _handedBack.Add(obj!);
             EngineObject.Destroy(obj);
             if (request.refCount < 1)
             {
@@ -321,7 +340,7 @@ public class ObjectManager : Manager
     {
         if (EngineObject.IsNullOrDestroyed(obj))
         {
-            VT_Debug.LogError(" now do delete an object ,witch was null already ");
+            VT_Debug.LogError(GoneError);
             return false;
         }
         LuaBehaviour? behaviour = obj.GetComponent<LuaBehaviour>();

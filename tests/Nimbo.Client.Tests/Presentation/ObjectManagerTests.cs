@@ -334,6 +334,31 @@ public sealed class ObjectManagerTests
         Assert.Equal(1, rig.Request("Hero").refCount);
     }
 
+    [Theory]
+    [InlineData("Hero")]
+    [InlineData("Knight")]
+    public void An_object_handed_back_twice_is_counted_once(string name)
+    {
+        using var rig = new ObjectRig();
+        SceneObject first = rig.Create(name), second = rig.Create(name);
+        LoadBundleRequest request = rig.Request(name);
+
+        rig.Objects.DespawnPrefab(first, name);
+        rig.Objects.DespawnPrefab(first, name);
+        rig.Kit.Step();
+        rig.Objects.DespawnPrefab(first, name);
+
+        Assert.Equal(1, request.refCount);
+        Assert.Same(request, rig.Request(name));
+        Assert.Equal(2, rig.Kit.Errors.Count);
+        Assert.True(name == "Hero" ? first.IsDestroyed : !first.ActiveSelf && first.Transform.Parent == request.poolIns!.Transform);
+
+        // The other object still has its template; handing it back is what gives an unpooled template back.
+        Assert.NotNull(ObjectRig.Handle("prefabs/" + name + ".prefab"));
+        rig.Objects.DespawnPrefab(second, name);
+        Assert.Equal(name == "Knight", rig.Objects.loadedObject.ContainsKey(name));
+    }
+
     [Fact]
     public void An_immediate_despawn_destroys_at_once_and_keeps_the_counts()
     {
