@@ -199,7 +199,12 @@ public class EffectManager : Manager
         if (effect is null) return null;
         EffectParent? effectParent = effect.GetComponent<EffectParent>();
         if (effectParent is null) VT_Debug.LogError("this eff has no \"EffectParent\"，this eff's name is：" + name);
-        else effectParent.SetPool(poolName);
+        else
+        {
+            effectParent.SetPool(poolName);
+            // Handed back directly (without its own ending), it still plays at an earlier caller's speed.
+            effectParent.RestoreChangedSpeeds();
+        }
         return effect;
     }
 

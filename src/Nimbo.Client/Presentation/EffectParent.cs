@@ -157,6 +157,9 @@ public class EffectParent : Behaviour
         }
     }
 
+    /// <summary>Restores the particle speeds that a speed request changed, when they have not been restored yet.</summary>
+    internal void RestoreChangedSpeeds() => RestoreSpeeds();
+
     /// <summary>Gives the particle systems under the effect the speeds remembered before a speed request changed them.</summary>
     protected virtual void RestoreSpeeds()
     {

@@ -153,7 +153,7 @@ public sealed class EffectLifetimeTests
     [InlineData(Ending.ByItself, new[] { 1f, 0.5f })]
     [InlineData(Ending.DestroySelf, new[] { 1f, 0.5f })]
     [InlineData(Ending.DespawnPrefab, new[] { 2f, 2f })]
-    public void A_speed_request_plays_every_system_faster_until_the_effect_ends_through_its_own_steps(Ending ending, float[] afterwards)
+    public void A_speed_request_plays_every_system_faster_until_the_effect_ends_or_is_spawned_again(Ending ending, float[] parked)
     {
         using var rig = new EffectRig();
         SceneObject spark = rig.Load("Spark", speed: 2f);
@@ -169,8 +169,18 @@ public sealed class EffectLifetimeTests
             case Ending.DespawnPrefab: rig.Effects.DespawnPrefab(spark, "BattlePool"); break;
         }
         Assert.True(EffectRig.IsParked(spark));
+        // Handed back directly, it skips the restore; its next spawn plays at the template's own speeds.
+        Assert.Equal(parked, Speeds(spark));
         Assert.Same(spark, rig.Load("Spark"));
-        Assert.Equal(afterwards, Speeds(spark));
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(spark));
+        Assert.False(effect.needSetDefault);
+
+        // Also when the scripts spawn it themselves.
+        rig.Effects.DespawnPrefab(spark, "BattlePool");
+        Assert.Same(spark, rig.Load("Spark", speed: 2f));
+        rig.Effects.DespawnPrefab(spark, "BattlePool");
+        Assert.Same(spark, rig.Effects.LoadPrefab("BattlePool", "Spark"));
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(spark));
     }
 
     [Fact]
