@@ -54,8 +54,8 @@ public class EffectManager : Manager
     private readonly HashSet<LoadBundleRequest> _servingSelf = new();
     private readonly HashSet<LoadBundleRequest> _releaseAfterServing = new();
 
-    // Destroyed pools that hold their handles while effects of theirs are out.
-    private readonly List<RetiredEffectPool> _retiredPools = new();
+    // Handles of destroyed pools whose effects are still out.
+    private readonly OutObjectHandles _destroyedPools = new();
 
     /// <summary>The default effect parent "UI Root/CombatRoot/Rotate/BattleEffectRoot", looked up again on every use until found.</summary>
     public Transform? Parent
@@ -142,11 +142,9 @@ public class EffectManager : Manager
             VT_Debug.LogError("EffectManager.DespawnPrefab: the effect is gone already, pool name = " + poolName);
             return;
         }
-        if (_retiredPools.Find(retired => retired.Holds(obj)) is { } retiredPool)
+        if (_destroyedPools.HandBack(obj))
         {
-            retiredPool.Forget(obj);
             EngineObject.Destroy(obj);
-            ReleaseRetiredPools();
             return;
         }
         SpawnPool? spawnPool = string.IsNullOrEmpty(poolName) ? null : SpawnPools.Find(poolName);
@@ -221,9 +219,7 @@ public class EffectManager : Manager
         request.poolAsset = null;
         if (request.HasPoolInstance)
         {
-            foreach (SpawnPool spawnPool in request.poolIns!.GetComponentsInChildren<SpawnPool>(includeInactive: true))
-                foreach (TemplatePool templatePool in spawnPool.templatePools)
-                    effectsOut.AddRange(templatePool.Spawned.Where(e => !EngineObject.IsNullOrDestroyed(e)));
+            effectsOut.AddRange(OutObjectHandles.SpawnedFrom(request.poolIns!));
             EngineObject.Destroy(request.poolIns);
         }
         request.poolIns = null;
@@ -236,17 +232,11 @@ public class EffectManager : Manager
                 assist.prefabAsset = null;
             }
         }
-        _retiredPools.Add(new RetiredEffectPool(handles, effectsOut));
-        ReleaseRetiredPools();
+        _destroyedPools.GiveBackWhenGone(handles, effectsOut);
     }
 
     /// <summary>Gives back the handles of destroyed pools none of whose effects is out any more.</summary>
-    protected internal override void Update()
-    {
-        if (_retiredPools.Count > 0) ReleaseRetiredPools();
-    }
-
-    private void ReleaseRetiredPools() => _retiredPools.RemoveAll(retired => retired.TryRelease());
+    protected internal override void Update() => _destroyedPools.Sweep();
 
     // The pooled road
 

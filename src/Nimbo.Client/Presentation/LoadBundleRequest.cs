@@ -61,6 +61,9 @@ public class LoadBundleRequest
     /// <summary>Objects handed out and not yet given back.</summary>
     public int refCount;
 
+    /// <summary>The objects made from <see cref="prefab"/> without pool that are out (object requests).</summary>
+    internal readonly List<SceneObject> handedOut = new();
+
     /// <summary>Whether the request has a live instance of its pool template.</summary>
     public bool HasPoolInstance => !EngineObject.IsNullOrDestroyed(poolIns);
 

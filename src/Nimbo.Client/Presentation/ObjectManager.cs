@@ -31,6 +31,9 @@ public class ObjectManager : Manager
 
     private Transform? parent;
 
+    // Handles of dropped requests whose objects are still out.
+    private readonly OutObjectHandles _droppedRequests = new();
+
     // Unpooled objects handed back and destroyed at the end of the frame: a second hand-back before then is refused.
     private readonly HashSet<SceneObject> _handedBack = new();
 
@@ -44,10 +47,10 @@ public class ObjectManager : Manager
         }
     }
 
-    /// <summary>Drops every request, giving its templates back.</summary>
+    /// <summary>Drops every request, giving its templates back once none of its objects is out.</summary>
     public void Init()
     {
-        foreach (LoadBundleRequest request in loadedObject.Values) request.Release();
+        foreach (LoadBundleRequest request in loadedObject.Values) Drop(request);
         loadedObject.Clear();
     }
 
@@ -135,6 +138,7 @@ public class ObjectManager : Manager
         {
             VT_Debug.LogError("已兼容，但请注意：外界进行了非法的Destroy ， name = " + name + "   , obj = " + obj!.Name);
             EngineObject.Destroy(obj);
+            _droppedRequests.HandBack(obj);
             return;
         }
 
@@ -147,10 +151,11 @@ public class ObjectManager : Manager
         if (spawnPool is null)
         {
             _handedBack.Add(obj!);
+            request.handedOut.Remove(obj!);
             EngineObject.Destroy(obj);
             if (request.refCount < 1)
             {
-                request.Release();
+                Drop(request);
                 loadedObject.Remove(name);
             }
             return;
@@ -164,7 +169,10 @@ public class ObjectManager : Manager
         spawnPool.Despawn(obj, request.HasPoolInstance ? request.poolIns!.Transform : null);
     }
 
-    /// <summary>Drops a finished request and gives its templates back; objects handed out stay in the scene.</summary>
+    /// <summary>
+    /// Drops a finished request and gives its templates back; objects handed out stay in the scene, and the
+    /// templates are given back once none of them is out.
+    /// </summary>
     public void UnloadObjectBundle(string name)
     {
         if (name is null) return;
@@ -173,7 +181,7 @@ public class ObjectManager : Manager
             processing: _ => VT_Debug.LogError("删除bundle出现严重错误，因为此时正在读取该bundle"),
             finished: request =>
             {
-                request.Release();
+                Drop(request);
                 loadedObject.Remove(name);
             },
             otherError: "删除bundle出现严重错误");
@@ -313,7 +321,12 @@ public class ObjectManager : Manager
             return null;
         }
 
-        if (!request.HasPoolInstance) obj.Name = request.name + "_" + request.count.ToString(CultureInfo.InvariantCulture);
+        if (!request.HasPoolInstance)
+        {
+            obj.Name = request.name + "_" + request.count.ToString(CultureInfo.InvariantCulture);
+            request.handedOut.RemoveAll(EngineObject.IsNullOrDestroyed);
+            request.handedOut.Add(obj);
+        }
         Transform transform = obj.Transform;
         transform.SetParent(Parent, false);
         transform.LocalScale = Vector3.one;
@@ -325,6 +338,31 @@ public class ObjectManager : Manager
         behaviour.InitObjectType(request);
         return obj;
     }
+
+    /// <summary>
+    /// The release step of a dropped request: its pool instance is destroyed, and its template handles are given
+    /// back at once or, while objects made from them are out (they stay in the scene), once the last is gone.
+    /// </summary>
+    private void Drop(LoadBundleRequest request)
+    {
+        var objectsOut = new List<SceneObject>(request.handedOut);
+        request.handedOut.Clear();
+        if (request.poolAsset is not null && request.HasPoolInstance) objectsOut.AddRange(OutObjectHandles.SpawnedFrom(request.poolIns!));
+        var handles = new List<Asset>();
+        if (request.prefabAsset is not null) handles.Add(request.prefabAsset);
+        if (request.poolAsset is not null)
+        {
+            handles.Add(request.poolAsset);
+            if (request.HasPoolInstance) EngineObject.Destroy(request.poolIns);
+            request.poolIns = null;
+        }
+        request.prefabAsset = null;
+        request.poolAsset = null;
+        _droppedRequests.GiveBackWhenGone(handles, objectsOut);
+    }
+
+    /// <summary>Gives back the handles of dropped requests none of whose objects is out any more.</summary>
+    protected internal override void Update() => _droppedRequests.Sweep();
 
     private void MakePoolInstance(LoadBundleRequest request, Vector3 localPosition)
     {

@@ -229,7 +229,7 @@ public sealed class ObjectManagerTests
     }
 
     [Fact]
-    public void Unloading_refuses_a_loading_template_and_releases_a_finished_one_leaving_its_objects()
+    public void Unloading_refuses_a_loading_template_and_releases_a_finished_one_once_its_objects_are_gone()
     {
         using var rig = new ObjectRig();
         rig.Objects.CreateObject("Knight", rig.Record);
@@ -243,10 +243,41 @@ public sealed class ObjectManagerTests
         rig.Objects.UnloadObjectBundle("Knight");
 
         Assert.False(rig.Objects.loadedObject.ContainsKey("Knight"));
-        rig.Kit.StepUntil(() => ObjectRig.Handle("prefabs/Knight.prefab") is null && ObjectRig.Handle("prefabs/KnightPool.prefab") is null);
+        rig.Kit.Step(3);
         Assert.True(poolIns.IsDestroyed);
         Assert.False(knight.IsDestroyed);
+        // The knight stays in the scene, and its templates' bundle with it.
+        Assert.Equal(1, ObjectRig.Handle("prefabs/Knight.prefab")!.refCount);
+        Assert.Equal(1, ObjectRig.Handle("prefabs/KnightPool.prefab")!.refCount);
         Assert.Single(rig.Kit.Errors);
+
+        rig.Objects.DespawnPrefab(knight, "Knight");
+        rig.Kit.StepUntilEmpty();
+        Assert.True(knight.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("Hero", false)]
+    [InlineData("Hero", true)]
+    [InlineData("Knight", false)]
+    [InlineData("Knight", true)]
+    public void A_dropped_request_gives_its_templates_back_once_its_last_object_is_gone(string name, bool byInit)
+    {
+        using var rig = new ObjectRig();
+        SceneObject first = rig.Create(name), second = rig.Create(name);
+        if (byInit) rig.Objects.Init();
+        else rig.Objects.UnloadObjectBundle(name);
+        rig.Kit.Step(3);
+
+        Assert.Equal(1, ObjectRig.Handle("prefabs/" + name + ".prefab")!.refCount);
+        EngineObject.Destroy(first);
+        rig.Kit.Step(3);
+        Assert.NotNull(ObjectRig.Handle("prefabs/" + name + ".prefab"));
+        Assert.False(second.IsDestroyed);
+
+        EngineObject.Destroy(second);
+        rig.Kit.StepUntilEmpty();
+        Assert.DoesNotContain(rig.Kit.Errors, e => e.StartsWith("Release of", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -260,12 +291,16 @@ public sealed class ObjectManagerTests
         rig.Objects.Init();
 
         Assert.Empty(rig.Objects.loadedObject);
-        rig.Kit.StepUntilEmpty();
+        rig.Kit.StepUntil(() => ObjectRig.Handle("prefabs/Hero.prefab") is null);
         rig.Kit.Step(3);
         Assert.True(poolIns.IsDestroyed);
         Assert.Single(rig.Calls);
         Assert.Empty(rig.Objects.loadedObject);
         Assert.Empty(rig.Kit.Errors);
+
+        // The knight handed out is still in the scene; its templates go once it is gone.
+        EngineObject.Destroy((SceneObject)rig.Calls[0][0]!);
+        rig.Kit.StepUntilEmpty();
     }
 
     [Theory]
