@@ -92,6 +92,11 @@ public static class Bundles
             }
             name = RemapVariantName(name);
         }
+        if (!IsBundleName(name))
+        {
+            VT_Debug.LogError("assetBundleName is not a bundle path inside the bundle folders: " + name);
+            return null;
+        }
         string path = GetBundlePath(name);
         foreach (Bundle live in _bundles)
         {
@@ -129,6 +134,18 @@ public static class Bundles
         ArgumentNullException.ThrowIfNull(bundleName);
         string inData = dataPath + bundleName;
         return File.Exists(inData + FileExtension) ? inData : appContentPath + bundleName;
+    }
+
+    /// <summary>
+    /// Whether a bundle name (from the downloaded manifests) stays inside the bundle folders: relative, segments
+    /// separated by '/', none of them empty, "." or "..", and no drive or backslash.
+    /// </summary>
+    internal static bool IsBundleName(string name)
+    {
+        if (name.Contains('\\') || name.Contains(':') || Path.IsPathRooted(name)) return false;
+        foreach (string segment in name.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        return true;
     }
 
     /// <summary>The frame step: starts queued bundles, then unloads finished bundles nobody holds.</summary>

@@ -123,6 +123,33 @@ public sealed class BundleRegistryTests
         Assert.Empty(kit.Errors);
     }
 
+    [Theory]
+    [InlineData("../outside", false)]
+    [InlineData("ui/../../outside", false)]
+    [InlineData("/etc/outside", false)]
+    [InlineData("ui//x", false)]
+    [InlineData("./ui", false)]
+    [InlineData("c:outside", false)]
+    [InlineData("ui\\..\\x", false)]
+    [InlineData("sub/ui", true)]
+    [InlineData("ui", true)]
+    public void A_bundle_name_that_leaves_the_bundle_folders_opens_nothing(string name, bool opens)
+    {
+        var opened = new List<string>();
+        using var kit = new LoaderTestKit();
+        kit.WriteStandardTree();
+        Assert.Null(kit.Initialize());
+        kit.StepUntilEmpty();
+        Bundles.OpenFile = path => { opened.Add(path); return AssetBundle.LoadFromFileAsync(path); };
+
+        Bundle? bundle = Bundles.LoadAsync(name);
+        kit.Step(2);
+
+        Assert.Equal(opens, bundle is not null);
+        Assert.Equal(opens, opened.Count > 0);
+        if (!opens) Assert.Equal(new[] { "assetBundleName is not a bundle path inside the bundle folders: " + name }, kit.Errors);
+    }
+
     [Fact]
     public void Requests_before_start_up_or_without_a_name_give_no_bundle()
     {
