@@ -44,6 +44,9 @@ public class LoadBundleRequest
 
     public object?[]? preloadParam;
 
+    /// <summary>Every preload callback that arrived while the load was under way, in arrival order (the last is <see cref="preloadFunc"/>).</summary>
+    internal readonly List<(FuncCommonCallback? Func, object?[]? Parameters)> pendingPreloads = new();
+
     public Template? prefab;
 
     /// <summary>The pool template, or none (the effect manager keeps effect templates here).</summary>

@@ -91,8 +91,9 @@ public class ObjectManager : Manager
 
     /// <summary>
     /// Loads the template <paramref name="objName"/> without handing out an object; <paramref name="func"/>
-    /// is called with [none, parameters...] when it is ready. While the load is under way only the latest
-    /// such callback is kept.
+    /// is called with [none, parameters...] when it is ready. Preloads arriving while the load is under way
+    /// are called back in arrival order after the queued callers (<see cref="LoadBundleRequest.preloadFunc"/>
+    /// shows the latest).
     /// </summary>
     public void PreloadObjectBundle(string objName, FuncCommonCallback? func, params object?[]? parameters)
     {
@@ -103,6 +104,7 @@ public class ObjectManager : Manager
             {
                 request.preloadFunc = func;
                 request.preloadParam = parameters;
+                request.pendingPreloads.Add((func, parameters));
             },
             finished: request =>
             {
@@ -262,6 +264,7 @@ public class ObjectManager : Manager
             request.ClearQueue();
             request.preloadFunc = null;
             request.preloadParam = null;
+            request.pendingPreloads.Clear();
             yield break;
         }
 
@@ -271,14 +274,11 @@ public class ObjectManager : Manager
         for (int i = 0; i < request.funcs.Count; i++) Serve(request, request.funcs[i], request.parameters[i]);
         request.ClearQueue();
         if (preload) ParamsCall(func, null, parameters);
-        if (request.preloadFunc is not null)
-        {
-            FuncCommonCallback pending = request.preloadFunc;
-            object?[]? pendingParameters = request.preloadParam;
-            request.preloadFunc = null;
-            request.preloadParam = null;
-            ParamsCall(pending, null, pendingParameters);
-        }
+        var pending = new List<(FuncCommonCallback? Func, object?[]? Parameters)>(request.pendingPreloads);
+        request.pendingPreloads.Clear();
+        request.preloadFunc = null;
+        request.preloadParam = null;
+        foreach ((FuncCommonCallback? pendingFunc, object?[]? pendingParameters) in pending) ParamsCall(pendingFunc, null, pendingParameters);
     }
 
     private bool IsCurrent(LoadBundleRequest request) => RequestPattern.IsCurrent(loadedObject, request.name, request);

@@ -192,21 +192,24 @@ public sealed class ObjectManagerTests
     }
 
     [Fact]
-    public void A_preload_loads_without_handing_out_and_calls_back_after_the_queued_callers()
+    public void A_preload_loads_without_handing_out_and_every_preload_calls_back_after_the_queued_callers()
     {
         using var rig = new ObjectRig();
 
         rig.Objects.PreloadObjectBundle("Knight", rig.Tagged("preload"), 1);
         rig.Objects.CreateObject("Knight", rig.Tagged("create"), 2);
-        rig.Objects.PreloadObjectBundle("Knight", rig.Tagged("replaced"), 3);
+        rig.Objects.PreloadObjectBundle("Knight", rig.Tagged("earlier"), 3);
+        Assert.NotNull(rig.Request("Knight").preloadFunc);
+        rig.Objects.PreloadObjectBundle("Knight", null);
         rig.Objects.PreloadObjectBundle("Knight", rig.Tagged("pending"), 4);
-        rig.Kit.StepUntil(() => rig.Calls.Count == 3);
+        rig.Kit.StepUntil(() => rig.Calls.Count == 4);
         rig.Kit.Step();
 
-        Assert.Equal(new[] { "create", "preload", "pending" }, rig.Calls.Select(c => (string)c[0]!));
+        Assert.Equal(new[] { "create", "preload", "earlier", "pending" }, rig.Calls.Select(c => (string)c[0]!));
         Assert.IsType<SceneObject>(rig.Calls[0][1]);
         Assert.Equal(new object?[] { "preload", null, 1 }, rig.Calls[1]);
-        Assert.Equal(new object?[] { "pending", null, 4 }, rig.Calls[2]);
+        Assert.Equal(new object?[] { "earlier", null, 3 }, rig.Calls[2]);
+        Assert.Equal(new object?[] { "pending", null, 4 }, rig.Calls[3]);
         LoadBundleRequest request = rig.Request("Knight");
         Assert.Null(request.preloadFunc);
         Assert.Equal((1, 1), (request.count, request.refCount));
