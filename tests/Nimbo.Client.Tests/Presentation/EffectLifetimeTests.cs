@@ -99,6 +99,55 @@ public sealed class EffectLifetimeTests
         Assert.Equal(3, order.Count);
     }
 
+    public enum TwoEndings { DestroySelfTwice, TryDestroySelfTwice, ByItselfThenDestroySelf, HandedBackThenDestroySelf }
+
+    [Theory]
+    [InlineData(TwoEndings.DestroySelfTwice)]
+    [InlineData(TwoEndings.TryDestroySelfTwice)]
+    [InlineData(TwoEndings.ByItselfThenDestroySelf)]
+    [InlineData(TwoEndings.HandedBackThenDestroySelf)]
+    public void An_effect_ends_once_each_time_it_is_out(TwoEndings endings)
+    {
+        using var rig = new EffectRig();
+        string name = endings == TwoEndings.TryDestroySelfTwice ? "Timed" : "Ring";
+        SceneObject effect = rig.Load(name);
+        EffectParent parent = effect.GetComponent<EffectParent>()!;
+        var deleted = new List<object?[]>();
+        int autoEnded = 0;
+        parent.SetEffectDeleteFunc(args => deleted.Add(args), "gone");
+        parent.autoDestroyCallback = _ => autoEnded++;
+
+        for (int round = 1; round <= 2; round++)
+        {
+            switch (endings)
+            {
+                case TwoEndings.DestroySelfTwice:
+                    parent.DestroySelf();
+                    parent.DestroySelf();
+                    break;
+                case TwoEndings.TryDestroySelfTwice:
+                    parent.TryDestroySelf();
+                    parent.TryDestroySelf();
+                    break;
+                case TwoEndings.ByItselfThenDestroySelf:
+                    rig.Kit.StepUntil(() => deleted.Count == round);
+                    parent.DestroySelf();
+                    break;
+                case TwoEndings.HandedBackThenDestroySelf:
+                    rig.Effects.DespawnPrefab(effect, "BattlePool");
+                    parent.DestroySelf();
+                    break;
+            }
+            rig.Kit.Step();
+            Assert.True(EffectRig.IsParked(effect));
+            Assert.Equal(endings == TwoEndings.HandedBackThenDestroySelf ? 0 : round, deleted.Count);
+            Assert.Equal(endings is TwoEndings.TryDestroySelfTwice or TwoEndings.ByItselfThenDestroySelf ? round : 0, autoEnded);
+            // Out again, it can end again.
+            Assert.Same(effect, rig.Load(name));
+        }
+        Assert.Empty(rig.Kit.Errors);
+    }
+
     [Fact]
     public void A_delete_function_needs_both_function_and_parameters()
     {
