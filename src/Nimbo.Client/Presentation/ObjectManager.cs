@@ -293,7 +293,11 @@ public class ObjectManager : Manager
             return;
         }
         SceneObject? obj = HandOut(request);
-        if (obj is null) return;
+        if (obj is null)
+        {
+            VT_Debug.LogError("ObjectManager: no object of " + request.name + " could be handed out (its spawn pool gave none)");
+            return;
+        }
         if (func is not null) ParamsCall(func, obj, parameters);
         VT_Debug.Log("StartCreateObject------>>>>" + request.name + request.count.ToString(CultureInfo.InvariantCulture));
     }

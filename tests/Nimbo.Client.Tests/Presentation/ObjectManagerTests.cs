@@ -130,6 +130,24 @@ public sealed class ObjectManagerTests
     }
 
     [Fact]
+    public void A_spawn_pool_that_gives_no_object_is_reported_instead_of_dropping_the_caller_silently()
+    {
+        using var rig = new ObjectRig();
+        rig.Create("Knight");
+        TemplatePool knights = SpawnPools.Find("KnightPool")!.GetTemplatePool("Knight")!;
+        knights.limitInstances = true;
+        knights.limitAmount = 1;
+
+        rig.Objects.CreateObject("Knight", rig.Tagged("refused"));
+        rig.Objects.CreateObject("Hero", rig.Tagged("hero"));
+        rig.Kit.StepUntil(() => rig.Calls.Count == 2);
+
+        Assert.Equal("hero", rig.Calls[1][0]);
+        Assert.Equal(new[] { "ObjectManager: no object of Knight could be handed out (its spawn pool gave none)" }, rig.Kit.Errors);
+        Assert.Equal(1, rig.Request("Knight").refCount);
+    }
+
+    [Fact]
     public void A_pool_instance_lost_after_loading_is_made_again_at_the_lower_left_spot()
     {
         using var rig = new ObjectRig();
