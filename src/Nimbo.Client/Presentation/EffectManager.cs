@@ -321,8 +321,12 @@ public class EffectManager : Manager
         {
             for (int i = 0; i < request.effNames.Count; i++)
             {
-                // A callback destroyed the pool: the callers after it are not served from a pool made again.
-                if (!IsCurrent(request)) yield break;
+                // A callback destroyed the pool: the callers after it are refused, not served from a pool made again.
+                if (!IsCurrent(request))
+                {
+                    RequestPattern.Refuse(request.effNames.Count - i);
+                    yield break;
+                }
                 request.count++;
                 string? effName = request.effNames[i];
                 FuncCommonCallback? func = request.funcs[i];
@@ -474,8 +478,12 @@ public class EffectManager : Manager
         {
             for (int i = 0; i < request.funcs.Count; i++)
             {
-                // A callback destroyed the pool, and the record with it: the callers after it are not served.
-                if (!IsCurrent(loadedAssist, request)) yield break;
+                // A callback destroyed the pool, and the record with it: the callers after it are refused.
+                if (!IsCurrent(loadedAssist, request))
+                {
+                    RequestPattern.Refuse(request.funcs.Count - i);
+                    yield break;
+                }
                 request.count++;
                 SceneObject? effect = loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? poolRequest)
                     ? GetEffectObject(poolRequest, effName)

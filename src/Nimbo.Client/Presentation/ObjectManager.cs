@@ -271,13 +271,23 @@ public class ObjectManager : Manager
         if (request.pool is not null) MakePoolInstance(request, new Vector3(-1500f, 0f, 0f));
 
         request.loadProcess = TypeLoadProcess.Finished;
-        for (int i = 0; i < request.funcs.Count; i++) Serve(request, request.funcs[i], request.parameters[i]);
-        request.ClearQueue();
-        if (preload) ParamsCall(func, null, parameters);
         var pending = new List<(FuncCommonCallback? Func, object?[]? Parameters)>(request.pendingPreloads);
+        if (preload) pending.Insert(0, (func, parameters));
         request.pendingPreloads.Clear();
         request.preloadFunc = null;
         request.preloadParam = null;
+        for (int i = 0; i < request.funcs.Count; i++)
+        {
+            // A callback dropped the request (UnloadObjectBundle, Init): everyone after it is refused.
+            if (!IsCurrent(request))
+            {
+                RequestPattern.Refuse(request.funcs.Count - i + pending.Count);
+                request.ClearQueue();
+                yield break;
+            }
+            Serve(request, request.funcs[i], request.parameters[i]);
+        }
+        request.ClearQueue();
         foreach ((FuncCommonCallback? pendingFunc, object?[]? pendingParameters) in pending) ParamsCall(pendingFunc, null, pendingParameters);
     }
 
@@ -399,7 +409,7 @@ public class ObjectManager : Manager
         return true;
     }
 
-    /// <summary>Calls the callback with [obj, parameters...], passing at most six parameters.</summary>
+    /// <summary>Calls the callback with [obj, parameters...], passing at most six parameters; a callback that throws is logged.</summary>
     protected virtual void ParamsCall(FuncCommonCallback? func, SceneObject? obj, object?[]? parameters)
     {
         if (func is null) return;
@@ -412,6 +422,7 @@ public class ObjectManager : Manager
         var args = new object?[1 + passed.Length];
         args[0] = obj;
         passed.CopyTo(args, 1);
-        func(args);
+        try { func(args); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -299,7 +299,7 @@ public sealed class EffectManagerTests
     }
 
     [Fact]
-    public void A_pool_destroyed_from_a_callback_of_its_queue_serves_nobody_after_it_and_leaves_no_instance_behind()
+    public void A_pool_destroyed_from_a_callback_of_its_queue_refuses_the_callers_after_it_and_leaves_no_instance_behind()
     {
         using var rig = new EffectRig();
         rig.Effects.LoadEffect("Spark", "BattlePool", "fx", null, args =>
@@ -312,13 +312,14 @@ public sealed class EffectManagerTests
         rig.Kit.Step(3);
 
         Assert.Single(rig.Calls);
+        Assert.Equal(new[] { "读取bundle出现严重错误" }, rig.Kit.Errors);
         Assert.False(rig.Effects.loadedEffPool.ContainsKey("BattlePool"));
         Assert.Null(SpawnPools.Find("BattlePool"));
         Assert.Empty(EngineObject.FindObjectsOfType<SpawnPool>());
     }
 
     [Fact]
-    public void A_pool_destroyed_from_a_callback_of_an_extra_template_serves_nobody_after_it()
+    public void A_pool_destroyed_from_a_callback_of_an_extra_template_refuses_the_callers_after_it()
     {
         using var rig = new EffectRig();
         rig.Effects.PreloadEffectPool("BattlePool", null);
@@ -333,6 +334,7 @@ public sealed class EffectManagerTests
         rig.Kit.Step(3);
 
         Assert.Single(rig.Calls);
+        Assert.Equal(new[] { "读取bundle出现严重错误" }, rig.Kit.Errors);
         Assert.False(rig.Effects.loadedAssist.ContainsKey("Burst"));
         Assert.Null(SpawnPools.Find("BattlePool"));
     }

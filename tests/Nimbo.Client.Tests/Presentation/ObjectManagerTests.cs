@@ -48,6 +48,41 @@ public sealed class ObjectManagerTests
     }
 
     [Fact]
+    public void A_callback_that_throws_is_logged_and_the_callers_after_it_are_served()
+    {
+        using var rig = new ObjectRig();
+        using var engineLog = new Nimbo.Client.Tests.Net.LogCapture();
+        rig.Objects.CreateObject("Hero", _ => throw new InvalidOperationException("callback failed"));
+        rig.Objects.CreateObject("Hero", rig.Tagged("second"));
+        rig.Objects.PreloadObjectBundle("Hero", rig.Tagged("preload"));
+        rig.Kit.StepUntil(() => rig.Calls.Count == 2);
+
+        Assert.Equal(new[] { "second", "preload" }, rig.Calls.Select(c => (string)c[0]!));
+        Assert.Contains(engineLog.Lines, l => l.Contains("callback failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_callback_that_unloads_its_template_refuses_the_callers_after_it()
+    {
+        using var rig = new ObjectRig();
+        rig.Objects.CreateObject("Hero", args =>
+        {
+            rig.Calls.Add(args);
+            rig.Objects.UnloadObjectBundle("Hero");
+        });
+        rig.Objects.CreateObject("Hero", rig.Tagged("after"));
+        rig.Objects.PreloadObjectBundle("Hero", rig.Tagged("preload"));
+        rig.Kit.StepUntil(() => rig.Calls.Count > 0);
+        rig.Kit.Step(3);
+
+        Assert.Single(rig.Calls);
+        Assert.Equal(2, rig.Kit.Errors.Count(e => e == "读取bundle出现严重错误"));
+        Assert.False(rig.Objects.loadedObject.ContainsKey("Hero"));
+        EngineObject.Destroy((SceneObject)rig.Calls[0][0]!);
+        rig.Kit.StepUntilEmpty();
+    }
+
+    [Fact]
     public void A_loaded_template_serves_at_once_without_loading_again()
     {
         using var rig = new ObjectRig();
