@@ -215,10 +215,11 @@ public class ObjectManager : Manager
 
     /// <summary>
     /// Loads the template and, when the asset-name map has one, the pool template; makes the pool
-    /// instance, then serves the queued callers, the preload routine's own callback and a preload
+    /// instance, then serves the queued callers, the preload routine's own callback and every preload
     /// callback stored meanwhile. A template that cannot be loaded drops the request, so that a later
     /// call tries again, and the queued callers are refused. A request dropped meanwhile (by
-    /// <see cref="Init"/>) gives back what was loaded for it and serves nobody.
+    /// <see cref="Init"/>) gives back what was loaded for it and serves nobody; one dropped by a callback
+    /// refuses the callers after it.
     /// </summary>
     private IEnumerator LoadObjectRoutine(LoadBundleRequest request, bool preload, FuncCommonCallback? func, object?[]? parameters)
     {
@@ -276,18 +277,13 @@ public class ObjectManager : Manager
         request.pendingPreloads.Clear();
         request.preloadFunc = null;
         request.preloadParam = null;
-        for (int i = 0; i < request.funcs.Count; i++)
-        {
-            // A callback dropped the request (UnloadObjectBundle, Init): everyone after it is refused.
-            if (!IsCurrent(request))
-            {
-                RequestPattern.Refuse(request.funcs.Count - i + pending.Count);
-                request.ClearQueue();
-                yield break;
-            }
-            Serve(request, request.funcs[i], request.parameters[i]);
-        }
+        int served = 0;
+        for (; served < request.funcs.Count && IsCurrent(request); served++) Serve(request, request.funcs[served], request.parameters[served]);
+        // A callback dropped the request (UnloadObjectBundle, Init): everyone after it is refused.
+        bool dropped = !IsCurrent(request);
+        if (dropped) RequestPattern.Refuse(request.funcs.Count - served + pending.Count);
         request.ClearQueue();
+        if (dropped) yield break;
         foreach ((FuncCommonCallback? pendingFunc, object?[]? pendingParameters) in pending) ParamsCall(pendingFunc, null, pendingParameters);
     }
 
