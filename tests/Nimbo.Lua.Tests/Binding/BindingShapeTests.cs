@@ -3,8 +3,24 @@ using Nimbo.Lua.Tests.Fixtures;
 namespace Nimbo.Lua.Tests.Binding;
 
 /// <summary>Member shapes the generator once left out without a word: each now reaches the scripts.</summary>
+[Collection("World")]
 public sealed class BindingShapeTests
 {
+    [Fact]
+    public void SpringLerpDampen_takes_plain_arguments_and_returns_the_offset_then_the_damped_velocity()
+    {
+        using var world = new Nimbo.Engine.World();
+        world.Step(0.1f);
+        using var lua = new LuaState();
+
+        object?[] r = lua.DoString("local offset, v = UIMath.SpringLerpDampen(Vector3(4, 0, 0), 9, 2.5) return offset.x, v.x, v.y");
+
+        double offset = (double)r[0]!, velocity = (double)r[1]!;
+        Assert.InRange(velocity, 0.0, 4.0);
+        Assert.Equal(2 * velocity, offset, 5);
+        Assert.Equal(0.0, r[2]);
+    }
+
     [Theory]
     [InlineData("local r, v = Springs.Dampen(Vector3(1, 2, 3), 0.5) return r.x, r.y, r.z, v.x, v.y, v.z", new[] { 1.0, 2, 3, 0.5, 1, 1.5 })]
     [InlineData("local ok, half = Springs.TryHalve(7) return ok and 1 or 0, half", new[] { 0.0, 3 })]
