@@ -67,11 +67,17 @@ public sealed class ScriptNamesTests
         Assert.False(lua.Context.Resolves(path, null), path + " resolves");
     }
 
-    [Fact]
-    public void Nested_delegate_types_of_one_name_are_distinct_makers()
+    [Theory]
+    [InlineData("UIMultiGrid", "UIMultiCameraGrid", "OnInitializeItem")]
+    [InlineData("SpringPanel", "SpringPosition", "OnFinished")]
+    [InlineData("UIGrid", "UITable", "OnReposition")]
+    public void Nested_delegate_types_of_one_name_are_distinct_makers(string first, string second, string nested)
     {
         using var lua = new LuaState();
-        object?[] r = lua.DoString("return UIMultiGrid.OnInitializeItem ~= UIMultiCameraGrid.OnInitializeItem, UIMultiCameraGrid.OnInitializeItem.New ~= nil");
-        Assert.Equal(new object?[] { true, true }, r);
+        object?[] r = lua.DoString($"""
+            local a, b = {first}.{nested}, {second}.{nested}
+            return a ~= nil and b ~= nil and a ~= b, a.New ~= b.New, type(b.New(function() end))
+            """);
+        Assert.Equal(new object?[] { true, true, "userdata" }, r);
     }
 }
