@@ -147,6 +147,7 @@ namespace Nimbo.Lua.Generator
                     switch (m)
                     {
                         case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary:
+                            // Generic forms are native-only; their names are bound through the non-generic overloads.
                             if (method.IsOverride || method.IsGenericMethod) continue;
                             if (seen.Contains(method.Name) && !declaredHere.Contains(method.Name)) continue;
                             Candidate? c = MakeCandidate(method, position++);
