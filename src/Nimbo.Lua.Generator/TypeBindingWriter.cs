@@ -220,7 +220,7 @@ namespace Nimbo.Lua.Generator
                 if (c != null) list.Add(c);
             }
             if (_isStruct && !list.Any(c => c.Method.Parameters.Length == 0))
-                list.Add(new Candidate(_type.InstanceConstructors.First(), new List<ValueKind>(), null, int.MinValue, -1));
+                list.Add(new Candidate(_type.InstanceConstructors.FirstOrDefault(k => k.Parameters.Length == 0) ?? _type.InstanceConstructors.First(), new List<ValueKind>(), null, int.MinValue, -1));
             if (list.Count == 0) return;
             string fn = WriteMethod("New", list, isStatic: true, constructor: true);
             _register.Append("                c.Constructor(&").Append(fn).Append(");\n");

@@ -54,6 +54,7 @@ public sealed class BindingGeneratorDiagnosticsTests
             [ScriptExport] public class Second { public delegate string Done(string s); public Done? done;
                 [ScriptHidden] public void Take(System.Span<int> values) { }
                 public static bool Try(ref int value, out string text) { text = ""; return true; } }
+            [ScriptExport] public struct Pair { public Pair(int a, int b) { A = a; B = b; } public int A; public int B; }
             """,
             null
         },
@@ -65,7 +66,7 @@ public sealed class BindingGeneratorDiagnosticsTests
     {
         ImmutableArray<Diagnostic> diagnostics = Run("using Nimbo.Lua;\n#nullable enable\n" + source, out ImmutableArray<Diagnostic> compiled);
 
-        string[] ids = diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.Id).Distinct().ToArray();
+        string[] ids = diagnostics.Where(d => d.Severity >= DiagnosticSeverity.Warning).Select(d => d.Id).Distinct().ToArray();
         if (expected is null) Assert.True(ids.Length == 0, what + ": " + string.Join("; ", diagnostics));
         else Assert.True(ids.SequenceEqual([expected]), what + ": " + string.Join("; ", diagnostics));
         Assert.True(!compiled.Any(d => d.Severity == DiagnosticSeverity.Error), what + " (generated code): " + string.Join("; ", compiled.Where(d => d.Severity == DiagnosticSeverity.Error)));
