@@ -46,7 +46,7 @@ public sealed class CameraGrayEffectScr : Behaviour, IImageEffect
         TweenFloatArray tween = Tween.GetTweenFloatArray(new[] { 0f, 0f }, new[] { _graySize, _grayGraphSize }, dur);
         tween.animationCurve = showCurve;
         tween.SetOnUpdate(() => Step(tween));
-        if (onEnd is not null) tween.SetOnFinished(() => onEnd());
+        if (onEnd is not null) tween.SetOnFinished(() => EndFade(tween, onEnd));
         tween.PlayForward();
     }
 
@@ -56,12 +56,19 @@ public sealed class CameraGrayEffectScr : Behaviour, IImageEffect
         TweenFloatArray tween = Tween.GetTweenFloatArray(new[] { _graySize, _grayGraphSize }, new[] { 0f, 0f }, dur);
         tween.animationCurve = hideCurve;
         tween.SetOnUpdate(() => Step(tween));
-        tween.SetOnFinished(() =>
+        tween.SetOnFinished(() => EndFade(tween, () =>
         {
             Enabled = false;
             onEnd?.Invoke();
-        });
+        }));
         tween.PlayForward();
+    }
+
+    // These end actions replace the tween's own, which destroyed it: the finished tween goes after them.
+    private static void EndFade(TweenFloatArray tween, Action end)
+    {
+        try { end(); }
+        finally { Destroy(tween); }
     }
 
     private void Step(TweenFloatArray tween)

@@ -77,7 +77,7 @@ public sealed class VirtualEffectScr : Behaviour, IImageEffect
     {
         TweenFloatArray tween = Tween.GetTweenFloatArray(0f, _blurSpreadSize, dur);
         tween.SetOnUpdate(() => Step(tween));
-        if (onEnd is not null) tween.SetOnFinished(() => onEnd());
+        if (onEnd is not null) tween.SetOnFinished(() => EndFade(tween, onEnd));
         tween.PlayForward();
     }
 
@@ -86,12 +86,19 @@ public sealed class VirtualEffectScr : Behaviour, IImageEffect
     {
         TweenFloatArray tween = Tween.GetTweenFloatArray(_blurSpreadSize, 0f, dur);
         tween.SetOnUpdate(() => Step(tween));
-        tween.SetOnFinished(() =>
+        tween.SetOnFinished(() => EndFade(tween, () =>
         {
             Enabled = false;
             onEnd?.Invoke();
-        });
+        }));
         tween.PlayForward();
+    }
+
+    // These end actions replace the tween's own, which destroyed it: the finished tween goes after them.
+    private static void EndFade(TweenFloatArray tween, Action end)
+    {
+        try { end(); }
+        finally { Destroy(tween); }
     }
 
     private void Step(TweenFloatArray tween)
