@@ -357,14 +357,16 @@ public sealed class SDKMain : Behaviour
     /// <summary>
     /// A completed store purchase ("productId", "sdkOrderId", "purchaseToken", "appUId"): the payment
     /// server verifies it against the saved app order id, and its verdict goes back to the phone side
-    /// ("lost" when no order id is saved, "fail" when the server cannot be asked). The saved order id
-    /// stays until <see cref="DeleteGoogleOrder"/>.
+    /// ("lost" when no order id is saved, "fail" when the server cannot be asked or the record cannot be
+    /// read). The saved order id stays until <see cref="DeleteGoogleOrder"/>.
     /// </summary>
     public void OnGooglePayComplete(string json)
     {
         if (!SdkJson.TryParseObject(json, out JsonElement record))
         {
+            // The phone side waits for an answer: it gets "fail" with whatever order id can be read.
             onSendBuglyLog("Enter Google Pay Complete: the purchase record is not a JSON object.");
+            GoogleOrderComplete(null, SdkJson.TextBeforeFault(json, "sdkOrderId") ?? "", "fail");
             return;
         }
         var purchase = new StorePurchase(

@@ -163,9 +163,14 @@ public sealed class SDKMainPurchaseCheckTests : IDisposable
     }
 
     [Theory]
-    [InlineData("garbage")]
-    [InlineData("\"text\"")]
-    public void A_purchase_record_that_is_not_a_json_object_is_pay_logged_and_dropped(string record)
+    [InlineData("garbage", "")]
+    [InlineData("\"text\"", "")]
+    [InlineData("[{\"sdkOrderId\":\"GPA.0\"}]", "")]
+    [InlineData("{\"productId\":\"p\",\"sdkOrderId\":\"GPA.3\",\"purchaseToken\":\"" + Token, "GPA.3")]
+    [InlineData("{\"sdkOrderId\":4711,\"productId\":", "4711")]
+    [InlineData("{\"productId\":\"p\",\"sdkOrderId\":\"GPA.5\"} and more", "GPA.5")]
+    [InlineData("{\"productId\":\"p\",, \"sdkOrderId\":\"GPA.6\"}", "")]
+    public void An_unreadable_purchase_record_is_answered_fail_with_the_order_id_it_shows(string record, string sdkOrderId)
     {
         _rig.Sdk.SaveGoogleOrderId("A1", "p");
         _rig.ClearLog();
@@ -173,8 +178,10 @@ public sealed class SDKMainPurchaseCheckTests : IDisposable
         _rig.Sdk.OnGooglePayComplete(record);
         _rig.World.Step(0.016f);
 
-        Assert.Empty(Results);
+        PhoneCall answer = Assert.Single(Results);
+        Assert.Equal(["{\"appOrderId\":null,\"sdkOrderId\":\"" + sdkOrderId + "\",\"ret\":\"fail\"}"], answer.Arguments);
         Assert.Empty(_server.FormPosts);
-        Assert.Single(_rig.PayLog);
+        Assert.DoesNotContain(_rig.PayLog, l => l.Contains(Token, StringComparison.Ordinal));
+        Assert.Equal("A1", SDKMain.GetGoogleOrderId("p"));
     }
 }
