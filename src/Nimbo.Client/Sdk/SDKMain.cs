@@ -45,6 +45,8 @@ public sealed class SDKMain : Behaviour
 
     internal const string PayLogPrefix = "[PAY_LOG] [";
 
+    internal const string InsecureNotifyUrlError = "the payment notification URL is not https; the purchase is not sent";
+
     public OnVivoQuerySignDelegate? onVivoQuerySignDelegate;
     public OnInitSuccessDelegate? onInitSuccessDelegate;
     public OnInitFailedDelegate? onInitFailedDelegate;
@@ -396,6 +398,13 @@ public sealed class SDKMain : Behaviour
             .AddField("appUId", purchase.AppUId)
             .AddField("appOrderId", appOrderId);
         onSendBuglyLog("WWW Server. srvId:" + serverId.ToString(CultureInfo.InvariantCulture) + ", URL:" + url);
+        // The form carries the purchase token: it goes only over https (plain http only to a loopback host).
+        if (!ContentUrlPolicy.IsAllowedContentBase(url))
+        {
+            onSendBuglyLog("WWW Server Error. url: " + url + ", error:" + InsecureNotifyUrlError);
+            GoogleOrderComplete(appOrderId, purchase.SdkOrderId, "fail");
+            yield break;
+        }
         using WebRequest www = WebRequest.PostForm(url, form);
         yield return www;
         if (www.Error is not null)

@@ -130,6 +130,25 @@ public sealed class SDKMainPurchaseCheckTests : IDisposable
         Assert.Equal("{\"appOrderId\":\"A1\",\"sdkOrderId\":\"GPA.1\",\"ret\":\"fail\"}", CheckAndWait());
     }
 
+    [Theory]
+    [InlineData("http://pay.example.com/notify")]
+    [InlineData("ftp://127.0.0.1/pay")]
+    [InlineData("file:///tmp/pay")]
+    [InlineData("pay/notify")]
+    public void A_notification_url_that_is_not_https_or_loopback_http_gets_no_purchase_token(string url)
+    {
+        SdkScriptValues.PayNotifyUrl = () => url;
+        _rig.Sdk.SaveGoogleOrderId("A1", "p");
+
+        _rig.Sdk.OnGooglePayComplete(Record("p", "GPA.1"));
+
+        // Answered within the call: no request was started.
+        Assert.Equal(["{\"appOrderId\":\"A1\",\"sdkOrderId\":\"GPA.1\",\"ret\":\"fail\"}"], Assert.Single(Results).Arguments);
+        Assert.Contains("[PAY_LOG] [u7] WWW Server Error. url: " + url + ", error:" + SDKMain.InsecureNotifyUrlError, _rig.PayLog);
+        Assert.Empty(_server.FormPosts);
+        Assert.Equal("A1", SDKMain.GetGoogleOrderId("p"));
+    }
+
     [Fact]
     public void Several_checks_in_flight_keep_their_own_values()
     {
