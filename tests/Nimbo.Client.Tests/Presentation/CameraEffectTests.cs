@@ -185,6 +185,42 @@ public sealed class CameraEffectTests : IDisposable
         Assert.Equal(fade.EndsWith("in", StringComparison.Ordinal), fade.StartsWith("gray", StringComparison.Ordinal) ? gray.Enabled : blur.Enabled);
     }
 
+    public static TheoryData<string, bool> Overlaps => new()
+    {
+        { "gray", true }, { "gray", false }, { "blur", true }, { "blur", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlaps))]
+    public void A_fade_started_while_another_runs_decides_the_end_state_and_both_callbacks_run_once(string effect, bool inThenOut)
+    {
+        CameraGrayEffectScr gray = Gray();
+        VirtualEffectScr blur = OnCamera<VirtualEffectScr>(b => { b.BlurSpreadSize = 2f; b.Enabled = false; });
+        var ends = new List<string>();
+        void Fade(bool fadeIn, float dur)
+        {
+            string tag = fadeIn ? "in" : "out";
+            if (effect == "gray")
+            {
+                if (fadeIn) gray.AnimEnable(dur, () => ends.Add(tag));
+                else gray.AnimDisable(dur, () => ends.Add(tag));
+            }
+            else if (fadeIn) blur.AnimEnable(dur, () => ends.Add(tag));
+            else blur.AnimDisable(dur, () => ends.Add(tag));
+        }
+        (bool Enabled, float Strength) State() => effect == "gray" ? (gray.Enabled, gray.graySize) : (blur.Enabled, blur.BlurSpreadSize);
+
+        Fade(fadeIn: inThenOut, dur: 1f);
+        for (int i = 0; i < 2; i++) _world.Step(Frame);
+        Fade(fadeIn: !inThenOut, dur: 0.2f);
+        for (int i = 0; i < 15; i++) _world.Step(Frame);
+
+        // The short, later fade ends first; the longer, earlier one still calls back at its end.
+        Assert.Equal(inThenOut ? ["out", "in"] : ["in", "out"], ends);
+        Assert.Equal(inThenOut ? (false, 0f) : (true, effect == "gray" ? 1f : 2f), State());
+        Assert.Empty(Tween.Obj.GetComponents<TweenFloatArray>());
+    }
+
     [Fact]
     public void A_fade_whose_callback_throws_still_disables_the_effect_and_removes_its_tween()
     {
