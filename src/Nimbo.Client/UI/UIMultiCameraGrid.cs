@@ -35,6 +35,13 @@ public class UIMultiCameraGrid : UIVirtualGrid
 
     protected internal override void Start() => ReScrollViewPosition();
 
+    /// <summary>The camera outlives the grid: its drag steps stop relinking the grid.</summary>
+    protected internal override void OnDestroy()
+    {
+        UIDraggableCamera? dragger = Dragger;
+        if (dragger is not null && !dragger.IsDestroyed && dragger.onDragMove == OnMove) dragger.onDragMove = null;
+    }
+
     /// <summary>After every movement of the frame: relink when the camera moved since the last relink.</summary>
     protected internal override void LateUpdate()
     {
