@@ -14,6 +14,7 @@ namespace Nimbo.Client.UI;
 public abstract class UIVirtualGrid : Behaviour
 {
     private const string BadSlotCountMessage = "输入numObj不合法：";
+    private const string NoSuchTypeMessage = "The grid has no item type ";
 
     /// <summary>Number of item types (at least 1).</summary>
     public int ProfabTypeCount = 1;
@@ -255,9 +256,14 @@ public abstract class UIVirtualGrid : Behaviour
         item.rootIndex = GetIdleRoot(item.profabType);
     }
 
-    /// <summary>Activates and returns the first idle root of the type, creating one when all are lent.</summary>
+    /// <summary>Activates and returns the first idle root of the type, creating one when all are lent; -1 for a type the grid does not have.</summary>
     public int GetIdleRoot(int profabType)
     {
+        if (profabType < 0 || profabType >= root.Count)
+        {
+            VT_Debug.LogError(NoSuchTypeMessage + profabType.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return -1;
+        }
         List<Transform> roots = root[profabType];
         for (int i = 0; i < roots.Count; i++)
         {
@@ -295,8 +301,8 @@ public abstract class UIVirtualGrid : Behaviour
     public void SetItemPos(ScrollItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (item.rootIndex < 0) return;
         int t = item.profabType;
+        if (item.rootIndex < 0 || t < 0 || t >= root.Count || item.rootIndex >= root[t].Count) return;
         List<float> slots = lstY[t];
         float slot = slots.Count > 0 ? slots[item.localIndex % PerLine(t) % slots.Count] : 0f;
         Vector3 position = bHorizontal

@@ -295,6 +295,25 @@ public sealed class MultiGridTests
     }
 
     [Fact]
+    public void A_root_asked_for_a_type_the_grid_does_not_have_is_refused_with_one_error()
+    {
+        using var f = new MultiGridFixture(horizontal: true, Columns);
+        using var log = new LogCapture();
+        f.Grid.SetBaseArrange(new[] { 3.0 });
+
+        Assert.Equal(-1, f.Grid.GetIdleRoot(1));
+        Assert.Equal(-1, f.Grid.GetIdleRoot(-1));
+        var stray = new ScrollItem(4, 0, 0f, 100f, 0);
+        f.Grid.LinkItemObj(stray);
+        f.Grid.SetItemPos(stray);
+        f.Grid.UnlinkItemObj(stray);
+
+        Assert.Equal(-1, stray.rootIndex);
+        Assert.Equal(3, log.Lines.Count(l => l.StartsWith("Error: The grid has no item type ", StringComparison.Ordinal)));
+        Assert.Equal(3, f.Grid.RootsOf(0).Count);
+    }
+
+    [Fact]
     public void Despawn_hands_every_root_to_the_scripts_by_type_then_ends()
     {
         using var f = new MultiGridFixture(horizontal: true, new Vector2[] { new(100f, 200f), new(100f, 200f) });
