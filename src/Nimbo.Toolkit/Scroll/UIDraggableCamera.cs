@@ -185,6 +185,34 @@ public class UIDraggableCamera : Behaviour
         mScroll += delta * scrollWheelFactor;
     }
 
+    /// <summary>The release momentum's move over <paramref name="delta"/> seconds; the momentum dies out meanwhile.</summary>
+    private Vector3 MomentumStep(float delta)
+    {
+        Vector3 momentum = new(mMomentum.x, mMomentum.y, 0f);
+        Vector3 step = UIMath.SpringDampen(ref momentum, MomentumDampening, delta) * MomentumFrameRate;
+        mMomentum = new Vector2(momentum.x, momentum.y);
+        return step;
+    }
+
+    /// <summary>
+    /// A glide's move: the same share of the distance left as momentum would cover, so it slows down the
+    /// same way; the last hundredth of a unit is covered at once, and the glide ends on its offset.
+    /// </summary>
+    private Vector3 GlideStep(Vector2 left, float delta)
+    {
+        Vector2 step = left * UIMath.SpringLerp(MomentumDampening, delta);
+        left -= step;
+        if (left.magnitude < 0.01f)
+        {
+            step += left;
+            left = Vector2.zero;
+            _glideLeft = null;
+        }
+        else _glideLeft = left;
+        mMomentum = left * (MomentumDampening / MomentumFrameRate);
+        return new Vector3(step.x, step.y, 0f);
+    }
+
     protected override void Update()
     {
         float delta = Time.UnscaledDeltaTime;
@@ -199,23 +227,9 @@ public class UIDraggableCamera : Behaviour
             if (mScroll != 0f) _glideLeft = null;
             mMomentum += scale * (mScroll * 20f);
             mScroll = UIMath.SpringLerp(mScroll, 0f, 20f, delta);
-            if (mMomentum.magnitude > 0.01f)
+            if (_glideLeft is not null || mMomentum.magnitude > 0.01f)
             {
-                Vector3 momentum = new(mMomentum.x, mMomentum.y, 0f);
-                Vector3 step = UIMath.SpringDampen(ref momentum, MomentumDampening, delta) * MomentumFrameRate;
-                if (_glideLeft is Vector2 left)
-                {
-                    // The last moving step of a glide covers what is left, so that it ends on its offset.
-                    if (momentum.magnitude <= 0.01f)
-                    {
-                        step = new Vector3(left.x, left.y, 0f);
-                        momentum = Vector3.zero;
-                        _glideLeft = null;
-                    }
-                    else _glideLeft = left - new Vector2(step.x, step.y);
-                }
-                Transform.LocalPosition += step;
-                mMomentum = new Vector2(momentum.x, momentum.y);
+                Transform.LocalPosition += _glideLeft is Vector2 left ? GlideStep(left, delta) : MomentumStep(delta);
                 mBounds = UIMath.CalculateAbsoluteWidgetBounds(rootForBounds);
                 if (!ConstrainToBounds(dragEffect == UIScrollView.DragEffect.None))
                 {
