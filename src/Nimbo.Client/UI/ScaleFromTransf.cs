@@ -11,22 +11,28 @@ namespace Nimbo.Client.UI;
 /// The template provides at least four ancestors, a panel on this object and at least three children,
 /// each with a first child; the first children of children 1 and 2 show only off-centre.
 /// </remarks>
-public sealed class ScaleFromTransf : UITweener
+public sealed class ScaleFromTransf : UIValueTweener<Vector3>
 {
     internal const float FrontScale = 0.916f;
     internal const float MiddleScale = 0.7561416f;
 
-    public Vector3 from = Vector3.one;
-    public Vector3 to = Vector3.one;
     /// <summary>Asks the nearest table above to reposition after every step.</summary>
     public bool updateTable;
     public UITexture? mTexture;
     public Transform? tf;
 
     private Transform? mTrans;
-    private UITable? mTable;
+
+    public ScaleFromTransf() : base(Vector3.one, Vector3.one) { }
 
     private Transform CachedTransform => mTrans ??= Transform;
+
+    /// <summary>The local scale.</summary>
+    public override Vector3 value
+    {
+        get => CachedTransform.LocalScale;
+        set => CachedTransform.LocalScale = value;
+    }
 
     protected override void OnUpdate(float factor, bool isFinished)
     {
@@ -53,17 +59,7 @@ public sealed class ScaleFromTransf : UITweener
             panel.Depth = 24;
         }
 
-        if (!updateTable) return;
-        if (EngineObject.IsNullOrDestroyed(mTable))
-        {
-            mTable = SceneObject.GetComponentInParent<UITable>();
-            if (mTable is null)
-            {
-                updateTable = false;
-                return;
-            }
-        }
-        mTable!.repositionNow = true;
+        RepositionTable(ref updateTable);
     }
 
     private static void SetMarksActive(Transform own, bool active)
@@ -71,9 +67,4 @@ public sealed class ScaleFromTransf : UITweener
         own.GetChild(1).GetChild(0).SceneObject.SetActive(active);
         own.GetChild(2).GetChild(0).SceneObject.SetActive(active);
     }
-
-    public override void SetStartToCurrentValue() => from = CachedTransform.LocalScale;
-    public override void SetEndToCurrentValue() => to = CachedTransform.LocalScale;
-    public override void SetCurrentValueToStart() => CachedTransform.LocalScale = from;
-    public override void SetCurrentValueToEnd() => CachedTransform.LocalScale = to;
 }

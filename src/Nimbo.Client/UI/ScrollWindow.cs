@@ -13,6 +13,12 @@ internal interface IBorderedItem
 /// <summary>The window computation the virtualised lists share.</summary>
 internal static class ScrollWindow
 {
+    /// <summary>Takes <paramref name="handler"/> off the panel's clip-move notification when it is still the one set there.</summary>
+    public static void StopFollowing(UIPanel? panel, UIPanel.OnClippingMoved handler)
+    {
+        if (panel is not null && !panel.IsDestroyed && panel.onClipMove == handler) panel.onClipMove = null;
+    }
+
     /// <summary>
     /// The first and last item inside the window [<paramref name="curLeft"/>, <paramref name="curRight"/>]
     /// of a list whose borders grow with the index, the window first clamped to the list's borders.

@@ -112,6 +112,13 @@ public class TurnPage : Behaviour, IUIPageTurner
     protected virtual void Page(float value, bool animateSmoothly)
     {
         if (!isFinished) return;
+        UIPanel? panel = animateSmoothly ? null : SceneObject.GetComponent<UIPanel>();
+        if (!animateSmoothly && panel is null)
+        {
+            // A jump needs the panel's clip offset; without it the move ends here and changes nothing.
+            VT_Debug.LogError("UIPanel NOT found on TurnPage component !");
+            return;
+        }
         if (!isInit || EngineObject.IsNullOrDestroyed(mSp)) Init();
         Vector3 local = Transform.LocalPosition;
         Vector3 target = mSp!.target;
@@ -140,15 +147,9 @@ public class TurnPage : Behaviour, IUIPageTurner
         spring.strength = SpringStrength;
         spring.onFinished = null;
         spring.Enabled = false;
-        UIPanel? panel = SceneObject.GetComponent<UIPanel>();
-        if (panel is null)
-        {
-            VT_Debug.LogError("UIPanel NOT found on TurnPage component !");
-            return;
-        }
         Vector3 moved = target - local;
         Transform.LocalPosition = target;
-        Vector2 clip = panel.ClipOffset;
+        Vector2 clip = panel!.ClipOffset;
         panel.ClipOffset = new Vector2(clip.x - moved.x, clip.y - moved.y);
         UpdatePageNum(value);
     }

@@ -21,6 +21,8 @@ public sealed class TweenSequence
     private readonly Dictionary<UITweener, EventDelegate> _playDele = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UITweener, List<EventDelegate>> _nextDele = new(ReferenceEqualityComparer.Instance);
     private readonly List<UITweener> _paused = new();
+    /// <summary>Tweeners whose turn came during a pause, in the order it came.</summary>
+    private readonly List<UITweener> _due = new();
 
     public TweenSequence()
     {
@@ -59,15 +61,18 @@ public sealed class TweenSequence
             if (!EngineObject.IsNullOrDestroyed(tweener)) tweener.PlayForward();
     }
 
+    /// <summary>Holds every running tweener of the chain and every inserted one; turns that come meanwhile wait for <see cref="UnPause"/>.</summary>
     public void Pause()
     {
         if (!playing || pause) return;
-        if (!EngineObject.IsNullOrDestroyed(curTweener)) PauseTweener(curTweener!);
+        foreach (UITweener tweener in link)
+            if (!EngineObject.IsNullOrDestroyed(tweener) && tweener.Enabled) PauseTweener(tweener);
         foreach (UITweener tweener in insertList)
             if (!EngineObject.IsNullOrDestroyed(tweener)) PauseTweener(tweener);
         pause = true;
     }
 
+    /// <summary>Lets the held tweeners run on and starts, in order, every tweener whose turn came during the pause.</summary>
     public void UnPause()
     {
         if (!playing || !pause) return;
@@ -77,8 +82,10 @@ public sealed class TweenSequence
         _paused.Clear();
         foreach (UITweener tweener in paused)
             if (!EngineObject.IsNullOrDestroyed(tweener)) tweener.pause = false;
-        // A tweener whose turn came during the pause was never started.
-        if (!EngineObject.IsNullOrDestroyed(curTweener) && !paused.Contains(curTweener!)) curTweener!.PlayForward();
+        UITweener[] due = _due.ToArray();
+        _due.Clear();
+        foreach (UITweener tweener in due)
+            if (!EngineObject.IsNullOrDestroyed(tweener)) tweener.PlayForward();
     }
 
     private void PauseTweener(UITweener tweener)
@@ -193,7 +200,11 @@ public sealed class TweenSequence
             entry = new EventDelegate(() =>
             {
                 curTweener = tweener;
-                if (!pause && !EngineObject.IsNullOrDestroyed(tweener)) tweener.PlayForward();
+                if (pause)
+                {
+                    if (!_due.Contains(tweener)) _due.Add(tweener);
+                }
+                else if (!EngineObject.IsNullOrDestroyed(tweener)) tweener.PlayForward();
             });
             _playDele[tweener] = entry;
         }

@@ -24,6 +24,18 @@ public class UIAdaptiveCenter : Behaviour
         AddLabelDelegate();
     }
 
+    /// <summary>The labels outlive the row: their text changes stop re-laying it.</summary>
+    protected internal override void OnDestroy()
+    {
+        if (goItemList is null) return;
+        foreach (GOItem? item in goItemList)
+        {
+            if (item is null || item.goType != GOType.Label || EngineObject.IsNullOrDestroyed(item.go)) continue;
+            UILabel? label = item.go!.GetComponent<UILabel>();
+            if (label is not null && label.onTextChanged == UpdatePosition) label.onTextChanged = null;
+        }
+    }
+
     /// <summary>Lays the valid items out left to right, the row centred on x = 0.</summary>
     public void UpdatePosition()
     {

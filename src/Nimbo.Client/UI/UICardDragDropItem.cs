@@ -69,7 +69,7 @@ public class UICardDragDropItem : UIDragDropItem
     public void ReEnableDragScrollView()
     {
         SetUp();
-        if (mDragScrollView is not null) StartRoutine(EnableDragScrollView());
+        ReEnableDragScrollViewLater();
     }
 
     private void ShowCount()

@@ -6,7 +6,8 @@ namespace Nimbo.Client.UI;
 /// <summary>
 /// A drag-drop item that stays under its parent while dragged and reports its phases through callbacks.
 /// The toolkit's move and release steps run only when <see cref="baseOnDragDropMove"/> and
-/// <see cref="baseOnDragDropRelease"/> ask for them.
+/// <see cref="baseOnDragDropRelease"/> ask for them; every release gives the item its input back and
+/// reports the stop.
 /// </summary>
 public class UIDriftBottleDragDropItem : UIDragDropItem
 {
@@ -35,10 +36,21 @@ public class UIDriftBottleDragDropItem : UIDragDropItem
         if (baseOnDragDropMove) base.OnDragDropMove(delta);
     }
 
+    /// <summary>
+    /// Release step: the release callback, then the toolkit's release when asked; without it the item stays
+    /// where it is, but what the start step turned off comes back on and the drag ends (stop callback).
+    /// </summary>
     protected override void OnDragDropRelease(SceneObject? surface)
     {
         onDragDropReleaseDelegate?.Invoke(surface);
-        if (baseOnDragDropRelease) base.OnDragDropRelease(surface);
+        if (baseOnDragDropRelease)
+        {
+            base.OnDragDropRelease(surface);
+            return;
+        }
+        ReEnableInput();
+        ReEnableDragScrollViewLater();
+        OnDragDropEnd();
     }
 
     /// <summary>End step: only the stop callback.</summary>

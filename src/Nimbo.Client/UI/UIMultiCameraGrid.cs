@@ -8,9 +8,9 @@ namespace Nimbo.Client.UI;
 /// The camera-scrolled twin of <see cref="UIMultiGrid"/>: the grid stays still and a separate camera
 /// (carrying a <see cref="UIDraggableCamera"/> and a <see cref="UIViewport"/>) moves over it; items inside
 /// the camera's view borrow item roots. The camera and the grid share one parent space, so the window is
-/// the camera's local position plus or minus half the view. The grid relinks only on drag steps of the
-/// camera (and explicit <see cref="UIVirtualGrid.WrapContent"/> or <see cref="UIVirtualGrid.Refresh"/>);
-/// momentum and springs move the camera without relinking. Main thread only.
+/// the camera's local position plus or minus half the view. The grid relinks on every drag step of the
+/// camera and, in its late step, whenever anything else moved the camera (momentum, springs, a glide of
+/// <see cref="ScrollByIndex"/>, the scripts). Main thread only.
 /// </summary>
 [ScriptExport]
 public class UIMultiCameraGrid : UIVirtualGrid
@@ -28,10 +28,25 @@ public class UIMultiCameraGrid : UIVirtualGrid
     [NotTemplateField] public OnInitializeItem? OnInitializeItemDele;
 
     private bool _initialised;
+    /// <summary>The camera position of the last window computation.</summary>
+    private Vector3 _wrappedAt;
 
     protected override bool IsReady => _initialised && mCam is not null;
 
     protected internal override void Start() => ReScrollViewPosition();
+
+    /// <summary>The camera outlives the grid: its drag steps stop relinking the grid.</summary>
+    protected internal override void OnDestroy()
+    {
+        UIDraggableCamera? dragger = Dragger;
+        if (dragger is not null && !dragger.IsDestroyed && dragger.onDragMove == OnMove) dragger.onDragMove = null;
+    }
+
+    /// <summary>After every movement of the frame: relink when the camera moved since the last relink.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (IsReady && mCam!.Transform.LocalPosition != _wrappedAt) WrapContent();
+    }
 
     private UIDraggableCamera? Dragger => mCam?.SceneObject.GetComponent<UIDraggableCamera>();
 
@@ -79,6 +94,7 @@ public class UIMultiCameraGrid : UIVirtualGrid
     protected override (float Start, float End) CurrentWindow()
     {
         Vector3 c = mCam!.Transform.LocalPosition;
+        _wrappedAt = c;
         return bHorizontal ? (c.x - spanX / 2f, c.x + spanX / 2f) : (c.y + spanY / 2f, c.y - spanY / 2f);
     }
 
@@ -111,7 +127,7 @@ public class UIMultiCameraGrid : UIVirtualGrid
         foreach (ScrollItem item in itemInfos) item.rootIndex = -1;
     }
 
-    /// <summary>Lets the camera glide so that the item's line starts at the camera's centre.</summary>
+    /// <summary>Lets the camera glide until its centre sits at the start of the item's line.</summary>
     public void ScrollByIndex(double index)
     {
         int i = (int)index;
@@ -119,6 +135,6 @@ public class UIMultiCameraGrid : UIVirtualGrid
         if (!IsReady || dragger is null || i < 0 || i >= itemInfos.Count) return;
         Vector3 c = mCam!.Transform.LocalPosition;
         float start = itemInfos[i].borderStart;
-        dragger.currentMomentum = bHorizontal ? new Vector2(start - c.x, 0f) : new Vector2(0f, start - c.y);
+        dragger.GlideBy(bHorizontal ? new Vector2(start - c.x, 0f) : new Vector2(0f, start - c.y));
     }
 }

@@ -56,6 +56,13 @@ public class UIMultiGrid : UIVirtualGrid, IUIScrollWindow
 
     protected internal override void Start() => InitInfo();
 
+    /// <summary>The panel and its scroll view outlive the grid: they stop consulting it.</summary>
+    protected internal override void OnDestroy()
+    {
+        ScrollWindow.StopFollowing(Panel, OnMove);
+        if (Scroll is not null && !Scroll.IsDestroyed && ReferenceEquals(Scroll.multiGrid, this)) Scroll.multiGrid = null;
+    }
+
     /// <summary>Finds the panel and scroll view above and measures the clip region; runs once.</summary>
     internal void InitInfo()
     {

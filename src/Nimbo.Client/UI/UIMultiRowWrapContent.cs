@@ -62,6 +62,9 @@ public class UIMultiRowWrapContent : Behaviour
         mPanel!.onClipMove = OnMove;
     }
 
+    /// <summary>The panel outlives the list: it stops telling the list of its clip moves.</summary>
+    protected internal override void OnDestroy() => ScrollWindow.StopFollowing(mPanel, OnMove);
+
     private bool CacheScrollView()
     {
         mTrans = Transform;

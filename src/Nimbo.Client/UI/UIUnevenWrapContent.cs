@@ -69,6 +69,9 @@ public class UIUnevenWrapContent : Behaviour
         if (mPanel is not null) mPanel.onClipMove = OnMove;
     }
 
+    /// <summary>The panel outlives the list: it stops telling the list of its clip moves.</summary>
+    protected internal override void OnDestroy() => ScrollWindow.StopFollowing(mPanel, OnMove);
+
     /// <summary>Finds the nearest panel above and its scroll view; false when there is none usable.</summary>
     protected virtual bool CacheScrollView()
     {

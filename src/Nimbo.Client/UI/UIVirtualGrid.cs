@@ -14,6 +14,7 @@ namespace Nimbo.Client.UI;
 public abstract class UIVirtualGrid : Behaviour
 {
     private const string BadSlotCountMessage = "输入numObj不合法：";
+    private const string NoSuchTypeMessage = "The grid has no item type ";
 
     /// <summary>Number of item types (at least 1).</summary>
     public int ProfabTypeCount = 1;
@@ -255,9 +256,14 @@ public abstract class UIVirtualGrid : Behaviour
         item.rootIndex = GetIdleRoot(item.profabType);
     }
 
-    /// <summary>Activates and returns the first idle root of the type, creating one when all are lent.</summary>
+    /// <summary>Activates and returns the first idle root of the type, creating one when all are lent; -1 for a type the grid does not have.</summary>
     public int GetIdleRoot(int profabType)
     {
+        if (profabType < 0 || profabType >= root.Count)
+        {
+            VT_Debug.LogError(NoSuchTypeMessage + profabType.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return -1;
+        }
         List<Transform> roots = root[profabType];
         for (int i = 0; i < roots.Count; i++)
         {
@@ -295,8 +301,8 @@ public abstract class UIVirtualGrid : Behaviour
     public void SetItemPos(ScrollItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (item.rootIndex < 0) return;
         int t = item.profabType;
+        if (item.rootIndex < 0 || t < 0 || t >= root.Count || item.rootIndex >= root[t].Count) return;
         List<float> slots = lstY[t];
         float slot = slots.Count > 0 ? slots[item.localIndex % PerLine(t) % slots.Count] : 0f;
         Vector3 position = bHorizontal
@@ -379,10 +385,12 @@ public abstract class UIVirtualGrid : Behaviour
         }
         else if (itemInfos[i].profabType == t)
         {
+            // The new item joins the group of the item at i, taking its place; the rest of that group moves up.
             ScrollItem at = itemInfos[i];
+            int groupEnd = GroupEnd(i);
             itemInfos.Insert(i, new ScrollItem(t, at.localIndex, at.borderStart, a, i));
-            int runEnd = i + 1;
-            while (runEnd < itemInfos.Count && itemInfos[runEnd].profabType == t) itemInfos[runEnd++].localIndex++;
+            int runEnd = groupEnd + 1;
+            for (int k = i + 1; k < runEnd; k++) itemInfos[k].localIndex++;
             float oldEnd = itemInfos[runEnd - 1].borderEnd;
             ReBorderRun(i + 1, runEnd, byOwnIndex: false);
             ShiftAfterRun(runEnd, itemInfos[runEnd - 1].borderEnd - oldEnd);
@@ -408,14 +416,13 @@ public abstract class UIVirtualGrid : Behaviour
             }
             else
             {
+                // The item at i continues the predecessor's group unless it opens a group of its own.
+                bool splits = ContinuesGroup(i);
+                int runEnd = splits ? GroupEnd(i) + 1 : 0;
                 itemInfos.Insert(i, new ScrollItem(t, 0, prev.borderEnd, a, i));
-                ScrollItem next = itemInfos[i + 1];
-                if (next.profabType == prev.profabType)
+                if (splits)
                 {
-                    // The new item splits the predecessor's run: its tail starts over on fresh lines.
-                    int runType = prev.profabType;
-                    int runEnd = i + 1;
-                    while (runEnd < itemInfos.Count && itemInfos[runEnd].profabType == runType) runEnd++;
+                    // The new item splits the predecessor's group: its tail starts over on fresh lines.
                     float oldEnd = itemInfos[runEnd - 1].borderEnd;
                     for (int k = i + 1; k < runEnd; k++) itemInfos[k].localIndex = k - (i + 1);
                     ReBorderRun(i + 1, runEnd, byOwnIndex: true);
@@ -455,6 +462,21 @@ public abstract class UIVirtualGrid : Behaviour
         rightBorder += delta;
     }
 
+    /// <summary>
+    /// True when the item at <paramref name="k"/> belongs to the group of the item before it: same type
+    /// and not the first of its group (a group's items count from 0, so a 0 opens the next group).
+    /// </summary>
+    private bool ContinuesGroup(int k)
+        => k > 0 && k < itemInfos.Count && itemInfos[k].profabType == itemInfos[k - 1].profabType && itemInfos[k].localIndex != 0;
+
+    /// <summary>One past the last item of the group that the item at <paramref name="k"/> belongs to.</summary>
+    private int GroupEnd(int k)
+    {
+        int end = k + 1;
+        while (ContinuesGroup(end)) end++;
+        return end;
+    }
+
     private void Shift(int from, float delta)
     {
         for (int k = from; k < itemInfos.Count; k++)
@@ -483,12 +505,13 @@ public abstract class UIVirtualGrid : Behaviour
         {
             if (removedOpened) rightBorder -= a;
         }
-        else if (itemInfos[i].profabType == r)
+        else if (itemInfos[i].profabType == r && itemInfos[i].localIndex != 0)
         {
+            // The rest of the removed item's group closes up; the next group is left as it is.
             float previousStart = removed.borderStart;
             bool lastEnds = false;
             int k = i;
-            for (; k < itemInfos.Count && itemInfos[k].profabType == r; k++)
+            for (; k < itemInfos.Count && (k == i || ContinuesGroup(k)); k++)
             {
                 ScrollItem item = itemInfos[k];
                 float ownStart = item.borderStart;

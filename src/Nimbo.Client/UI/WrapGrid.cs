@@ -29,6 +29,9 @@ public class WrapGrid : Behaviour
         mFirstTime = false;
     }
 
+    /// <summary>The panel outlives the grid: it stops telling the grid of its clip moves.</summary>
+    protected internal override void OnDestroy() => ScrollWindow.StopFollowing(mPanel, OnMove);
+
     /// <summary>Finds the panel and scroll view above, takes the children (sorted by name) and culls them once.</summary>
     public void InitGrid()
     {

@@ -60,6 +60,7 @@ public class UIDragDropItem : Behaviour
     protected bool mPressed;
     protected float mDragStartTime;
     private bool _setUp;
+    private bool _cutOffPending;
 
     /// <summary>True while the item is being dragged.</summary>
     public bool isDragging => mDragging;
@@ -78,9 +79,32 @@ public class UIDragDropItem : Behaviour
         mRoot = UIRoot.Find(Transform);
     }
 
+    /// <summary>
+    /// A press or a drag cut off by hiding or disabling is over: a later press starts afresh, and a drag
+    /// ends as a release over nothing would. Hierarchy changes are not safe inside an activation change,
+    /// so that release runs first thing in the next frame.
+    /// </summary>
     protected override void OnDisable()
     {
-        if (mDragging) s_dragged.Remove(this);
+        mPressed = false;
+        mTouch = null;
+        if (!mDragging) return;
+        s_dragged.Remove(this);
+        if (_cutOffPending || !World.HasCurrent) return;
+        _cutOffPending = true;
+        World.Current.Post(EndCutOffDrag);
+    }
+
+    private void EndCutOffDrag()
+    {
+        _cutOffPending = false;
+        if (!mDragging) return;
+        if (IsDestroyed)
+        {
+            mDragging = false;
+            return;
+        }
+        StopDragging(null);
     }
 
     protected virtual void OnPress(bool isPressed)
@@ -254,8 +278,7 @@ public class UIDragDropItem : Behaviour
     {
         if (!cloneOnDrag)
         {
-            if (mButton is not null) mButton.isEnabled = true;
-            else if (mCollider is not null) mCollider.Enabled = true;
+            ReEnableInput();
             UIDragDropContainer? container = surface?.GetComponentInParent<UIDragDropContainer>();
             if (container is not null)
             {
@@ -271,7 +294,7 @@ public class UIDragDropItem : Behaviour
             mParent = Transform.Parent;
             mGrid = mParent?.SceneObject.GetComponentInParent<UIGrid>();
             mTable = mParent?.SceneObject.GetComponentInParent<UITable>();
-            if (mDragScrollView is not null) StartRoutine(EnableDragScrollView());
+            ReEnableDragScrollViewLater();
             UITools.MarkParentAsChanged(SceneObject);
             if (mTable is not null) mTable.repositionNow = true;
             if (mGrid is not null) mGrid.repositionNow = true;
@@ -290,6 +313,24 @@ public class UIDragDropItem : Behaviour
     {
         s_dragged.Remove(this);
         mTouch = null;
+    }
+
+    /// <summary>Turns the button (else the collider) that the start step turned off back on.</summary>
+    protected void ReEnableInput()
+    {
+        if (mButton is not null) mButton.isEnabled = true;
+        else if (mCollider is not null) mCollider.Enabled = true;
+    }
+
+    /// <summary>
+    /// Turns the drag-scroll view back on at the end of the frame (so the release does not reach it); on an
+    /// inactive object, whose routines cannot run and which no touch reaches, at once.
+    /// </summary>
+    protected void ReEnableDragScrollViewLater()
+    {
+        if (mDragScrollView is null || mDragScrollView.IsDestroyed) return;
+        if (SceneObject.ActiveInHierarchy) StartRoutine(EnableDragScrollView());
+        else mDragScrollView.Enabled = true;
     }
 
     /// <summary>Turns the drag-scroll view back on at the end of the frame (so the release does not reach it).</summary>

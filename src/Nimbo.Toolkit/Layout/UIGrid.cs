@@ -75,38 +75,7 @@ public class UIGrid : Behaviour
     }
 
     /// <summary>The children that take cells, in layout order.</summary>
-    public List<Transform> GetChildList()
-    {
-        var list = new List<Transform>();
-        for (int i = 0; i < Transform.ChildCount; i++)
-        {
-            Transform t = Transform.GetChild(i);
-            if (!hideInactive || t.SceneObject.ActiveInHierarchy) list.Add(t);
-        }
-        if (sorting != Sorting.None)
-        {
-            Comparison<Transform>? compare = sorting switch
-            {
-                Sorting.Alphabetic => static (a, b) => string.CompareOrdinal(a.Name, b.Name),
-                Sorting.Horizontal => static (a, b) => a.LocalPosition.x.CompareTo(b.LocalPosition.x),
-                Sorting.Vertical => static (a, b) => b.LocalPosition.y.CompareTo(a.LocalPosition.y),
-                _ => onCustomSort,
-            };
-            if (compare is not null) StableSort(list, compare);
-        }
-        return list;
-    }
-
-    internal static void StableSort(List<Transform> list, Comparison<Transform> compare)
-    {
-        Transform[] sorted = list.Select((t, i) => (t, i)).OrderBy(p => p, Comparer<(Transform t, int i)>.Create((a, b) =>
-        {
-            int c = compare(a.t, b.t);
-            return c != 0 ? c : a.i.CompareTo(b.i);
-        })).Select(p => p.t).ToArray();
-        list.Clear();
-        list.AddRange(sorted);
-    }
+    public List<Transform> GetChildList() => LayoutChildren.List(Transform, hideInactive, sorting, onCustomSort);
 
     /// <summary>Lays the children out now.</summary>
     public virtual void Reposition()

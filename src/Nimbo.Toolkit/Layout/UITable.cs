@@ -59,27 +59,8 @@ public class UITable : Behaviour
         Enabled = false;
     }
 
-    public List<Transform> GetChildList()
-    {
-        var list = new List<Transform>();
-        for (int i = 0; i < Transform.ChildCount; i++)
-        {
-            Transform t = Transform.GetChild(i);
-            if (!hideInactive || t.SceneObject.ActiveInHierarchy) list.Add(t);
-        }
-        if (sorting != UIGrid.Sorting.None)
-        {
-            Comparison<Transform>? compare = sorting switch
-            {
-                UIGrid.Sorting.Alphabetic => static (a, b) => string.CompareOrdinal(a.Name, b.Name),
-                UIGrid.Sorting.Horizontal => static (a, b) => a.LocalPosition.x.CompareTo(b.LocalPosition.x),
-                UIGrid.Sorting.Vertical => static (a, b) => b.LocalPosition.y.CompareTo(a.LocalPosition.y),
-                _ => onCustomSort,
-            };
-            if (compare is not null) UIGrid.StableSort(list, compare);
-        }
-        return list;
-    }
+    /// <summary>The children that take cells, in layout order.</summary>
+    public List<Transform> GetChildList() => LayoutChildren.List(Transform, hideInactive, sorting, onCustomSort);
 
     /// <summary>Lays the children out now.</summary>
     public virtual void Reposition()

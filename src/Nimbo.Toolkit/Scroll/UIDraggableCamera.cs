@@ -24,6 +24,11 @@ public class UIDraggableCamera : Behaviour
     public float momentumAmount = 35f;
     public OnDragMoved? onDragMove;
 
+    /// <summary>How fast the release momentum dies out, per second.</summary>
+    private const float MomentumDampening = 9f;
+    /// <summary>Momentum is in units per frame at this frame rate.</summary>
+    private const float MomentumFrameRate = 60f;
+
     protected Camera? mCam;
     protected UIRoot? mRoot;
     protected bool mPressed;
@@ -32,11 +37,30 @@ public class UIDraggableCamera : Behaviour
     protected Bounds mBounds;
     protected float mScroll;
 
+    /// <summary>The distance an ongoing <see cref="GlideBy"/> still has to go; null when no such glide runs.</summary>
+    private Vector2? _glideLeft;
+
     /// <summary>The glide left after a release, in units per frame of movement.</summary>
     public Vector2 currentMomentum
     {
         get => mMomentum;
-        set => mMomentum = value;
+        set
+        {
+            mMomentum = value;
+            _glideLeft = null;
+        }
+    }
+
+    /// <summary>
+    /// Glides the camera by <paramref name="offset"/> (local units) the way release momentum does, slowing
+    /// down and stopping exactly there; a press, a scroll-wheel step or new momentum cuts it short.
+    /// </summary>
+    [Nimbo.Lua.ScriptHidden]
+    public void GlideBy(Vector2 offset)
+    {
+        // A momentum m travels m * frame rate / dampening in all before it dies out.
+        mMomentum = offset * (MomentumDampening / MomentumFrameRate);
+        _glideLeft = offset;
     }
 
     /// <summary>Sets the bounds the view is kept in (world space), without measuring the widgets.</summary>
@@ -110,7 +134,11 @@ public class UIDraggableCamera : Behaviour
     /// <summary>A press (true) or release (false) forwarded from the content.</summary>
     public virtual void Press(bool isPressed)
     {
-        if (isPressed) mDragStarted = false;
+        if (isPressed)
+        {
+            mDragStarted = false;
+            _glideLeft = null;
+        }
         if (rootForBounds is null) return;
         mPressed = isPressed;
         if (isPressed)
@@ -138,6 +166,7 @@ public class UIDraggableCamera : Behaviour
         if (UICamera.CurrentTouch is { } touch) touch.clickNotification = UICamera.ClickNotification.BasedOnDelta;
         if (mRoot is not null) delta *= mRoot.PixelSizeAdjustment;
         Vector2 offset = Vector2.Scale(delta, -scale);
+        _glideLeft = null;
         Transform.LocalPosition += new Vector3(offset.x, offset.y, 0f);
         onDragMove?.Invoke();
         mMomentum = Vector2.Lerp(mMomentum, mMomentum + offset * (0.01f * momentumAmount), 0.67f);
@@ -156,6 +185,34 @@ public class UIDraggableCamera : Behaviour
         mScroll += delta * scrollWheelFactor;
     }
 
+    /// <summary>The release momentum's move over <paramref name="delta"/> seconds; the momentum dies out meanwhile.</summary>
+    private Vector3 MomentumStep(float delta)
+    {
+        Vector3 momentum = new(mMomentum.x, mMomentum.y, 0f);
+        Vector3 step = UIMath.SpringDampen(ref momentum, MomentumDampening, delta) * MomentumFrameRate;
+        mMomentum = new Vector2(momentum.x, momentum.y);
+        return step;
+    }
+
+    /// <summary>
+    /// A glide's move: the same share of the distance left as momentum would cover, so it slows down the
+    /// same way; the last hundredth of a unit is covered at once, and the glide ends on its offset.
+    /// </summary>
+    private Vector3 GlideStep(Vector2 left, float delta)
+    {
+        Vector2 step = left * UIMath.SpringLerp(MomentumDampening, delta);
+        left -= step;
+        if (left.magnitude < 0.01f)
+        {
+            step += left;
+            left = Vector2.zero;
+            _glideLeft = null;
+        }
+        else _glideLeft = left;
+        mMomentum = left * (MomentumDampening / MomentumFrameRate);
+        return new Vector3(step.x, step.y, 0f);
+    }
+
     protected override void Update()
     {
         float delta = Time.UnscaledDeltaTime;
@@ -167,13 +224,12 @@ public class UIDraggableCamera : Behaviour
         }
         else
         {
+            if (mScroll != 0f) _glideLeft = null;
             mMomentum += scale * (mScroll * 20f);
             mScroll = UIMath.SpringLerp(mScroll, 0f, 20f, delta);
-            if (mMomentum.magnitude > 0.01f)
+            if (_glideLeft is not null || mMomentum.magnitude > 0.01f)
             {
-                Vector3 momentum = new(mMomentum.x, mMomentum.y, 0f);
-                Transform.LocalPosition += UIMath.SpringDampen(ref momentum, 9f, delta) * 60f;
-                mMomentum = new Vector2(momentum.x, momentum.y);
+                Transform.LocalPosition += _glideLeft is Vector2 left ? GlideStep(left, delta) : MomentumStep(delta);
                 mBounds = UIMath.CalculateAbsoluteWidgetBounds(rootForBounds);
                 if (!ConstrainToBounds(dragEffect == UIScrollView.DragEffect.None))
                 {

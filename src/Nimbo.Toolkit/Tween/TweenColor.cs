@@ -3,38 +3,27 @@ using Nimbo.Lua;
 
 namespace Nimbo.Toolkit;
 
-/// <summary>Tints the widget of its object (else its sprite renderer) from <see cref="from"/> to <see cref="to"/>.</summary>
+/// <summary>Tints the widget of its object (else its sprite renderer) from <see cref="UIValueTweener{T}.from"/> to <see cref="UIValueTweener{T}.to"/>.</summary>
 [ScriptExport]
-public class TweenColor : UITweener
+public class TweenColor : UIValueTweener<Color>
 {
-    public Color from = Color.white;
-    public Color to = Color.white;
+    private TweenTarget<UIWidget> _target;
 
-    private UIWidget? _widget;
-    private SpriteRenderer? _sprite;
-    private bool _cached;
+    public TweenColor() : base(Color.white, Color.white) { }
 
-    private void Cache()
-    {
-        if (_cached && (_widget is null || !_widget.IsDestroyed)) return;
-        _cached = true;
-        _widget = SceneObject.GetComponent<UIWidget>();
-        _sprite = _widget is null ? SceneObject.GetComponent<SpriteRenderer>() : null;
-    }
-
-    public Color value
+    public override Color value
     {
         get
         {
-            Cache();
-            if (_widget is not null) return _widget.Color;
-            return _sprite?.color ?? Color.black;
+            (UIWidget? widget, SpriteRenderer? sprite) = _target.Get(SceneObject);
+            if (widget is not null) return widget.Color;
+            return sprite?.color ?? Color.black;
         }
         set
         {
-            Cache();
-            if (_widget is not null) _widget.Color = value;
-            else if (_sprite is not null) _sprite.color = value;
+            (UIWidget? widget, SpriteRenderer? sprite) = _target.Get(SceneObject);
+            if (widget is not null) widget.Color = value;
+            else if (sprite is not null) sprite.color = value;
         }
     }
 
@@ -44,17 +33,5 @@ public class TweenColor : UITweener
     /// <summary>Exact at both ends (0 gives <paramref name="a"/>, 1 gives <paramref name="b"/>).</summary>
     private static float Mix(float a, float b, float t) => a * (1f - t) + b * t;
 
-    public static TweenColor Begin(SceneObject go, float duration, Color color)
-    {
-        TweenColor tween = Begin<TweenColor>(go, duration);
-        tween.from = tween.value;
-        tween.to = color;
-        tween.EndAtOnceWhenInstant();
-        return tween;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-    public override void SetEndToCurrentValue() => to = value;
-    public override void SetCurrentValueToStart() => value = from;
-    public override void SetCurrentValueToEnd() => value = to;
+    public static TweenColor Begin(SceneObject go, float duration, Color color) => BeginTo<TweenColor>(go, duration, color);
 }

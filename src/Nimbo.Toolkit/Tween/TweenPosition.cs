@@ -3,16 +3,16 @@ using Nimbo.Lua;
 
 namespace Nimbo.Toolkit;
 
-/// <summary>Moves its object from <see cref="from"/> to <see cref="to"/> (local position, or world with <see cref="worldSpace"/>).</summary>
+/// <summary>Moves its object from <see cref="UIValueTweener{T}.from"/> to <see cref="UIValueTweener{T}.to"/> (local position, or world with <see cref="worldSpace"/>).</summary>
 [ScriptExport]
-public class TweenPosition : UITweener
+public class TweenPosition : UIValueTweener<Vector3>
 {
-    public Vector3 from;
-    public Vector3 to;
     public bool worldSpace;
 
+    public TweenPosition() : base(Vector3.zero, Vector3.zero) { }
+
     /// <summary>The position the tween drives.</summary>
-    public Vector3 value
+    public override Vector3 value
     {
         get => worldSpace ? Transform.Position : Transform.LocalPosition;
         set
@@ -25,17 +25,5 @@ public class TweenPosition : UITweener
     protected override void OnUpdate(float factor, bool isFinished) => value = from * (1f - factor) + to * factor;
 
     public static TweenPosition Begin(SceneObject go, float duration, Vector3 position, bool worldSpace = false)
-    {
-        TweenPosition tween = Begin<TweenPosition>(go, duration);
-        tween.worldSpace = worldSpace;
-        tween.from = tween.value;
-        tween.to = position;
-        tween.EndAtOnceWhenInstant();
-        return tween;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-    public override void SetEndToCurrentValue() => to = value;
-    public override void SetCurrentValueToStart() => value = from;
-    public override void SetCurrentValueToEnd() => value = to;
+        => BeginTo<TweenPosition>(go, duration, position, setUp: t => t.worldSpace = worldSpace);
 }

@@ -63,52 +63,98 @@ public sealed class CameraGridTests
         Assert.Equal(5, f.Grid.RootsOf(0).Count);
     }
 
-    [Fact]
-    public void A_fling_after_release_moves_the_camera_without_relinking_until_the_next_drag_step()
+    /// <summary>The items the camera's view shows by the window rule: lines reaching into the view, and the last item after a shown one.</summary>
+    private static List<int> ShownByView(CameraGridFixture f)
+    {
+        Vector3 c = f.Camera.Transform.LocalPosition;
+        UIMultiCameraGrid g = f.Grid;
+        (float start, float end) = g.bHorizontal ? (c.x - 200f, c.x + 200f) : (c.y + 100f, c.y - 100f);
+        bool horizontal = g.bHorizontal;
+        var shown = Enumerable.Range(0, g.Items.Count).Where(i =>
+        {
+            ScrollItem item = g.Items[i];
+            return horizontal ? item.borderEnd > start && item.borderStart <= end : item.borderEnd < start && item.borderStart >= end;
+        }).ToList();
+        if (shown.Count > 0 && shown[^1] == g.Items.Count - 2) shown.Add(g.Items.Count - 1);
+        return shown;
+    }
+
+    [Theory]
+    [InlineData("fling")]
+    [InlineData("spring")]
+    [InlineData("script")]
+    public void Whatever_moves_the_camera_the_items_shown_follow_it_by_the_end_of_the_frame(string mover)
     {
         using var f = new CameraGridFixture(horizontal: true, Columns);
         f.Arrange(200);
         UITouchInjector touches = UITouchInjector.Install();
-        touches.Press(CameraGridFixture.ScreenCentre);
-        f.Step();
-        for (int i = 0; i < 10; i++)
+        if (mover == "fling")
         {
-            touches.MoveBy(new Vector2(-30f, 0f));
+            touches.Press(CameraGridFixture.ScreenCentre);
             f.Step();
+            for (int i = 0; i < 10; i++)
+            {
+                touches.MoveBy(new Vector2(-30f, 0f));
+                f.Step();
+            }
+            touches.Release();
         }
-        float draggedTo = f.Camera.Transform.LocalPosition.x;
-        Assert.True(draggedTo > 100f, "the drag should move the camera: " + draggedTo);
-        List<int> linked = f.Linked();
-        Assert.DoesNotContain(0, linked);
-
-        touches.Release();
+        else if (mover == "spring")
+        {
+            SpringPosition.Begin(f.Camera.SceneObject, new Vector3(1500f, 0f, 0f), 8f);
+        }
+        else
+        {
+            f.Camera.Transform.LocalPosition = new Vector3(900f, 0f, 0f);
+        }
         f.Calls.Clear();
-        f.Step(40);
-        Assert.True(f.Camera.Transform.LocalPosition.x > draggedTo + 50f, "the fling should carry the camera on");
-        Assert.Equal(linked, f.Linked());
-        Assert.Empty(f.Calls);
 
-        f.Grid.WrapContent();
+        float before = f.Camera.Transform.LocalPosition.x;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            f.Step();
+            Assert.Equal(ShownByView(f), f.Linked());
+        }
+        Assert.True(mover == "script" || f.Camera.Transform.LocalPosition.x > before + 50f, "the camera should have moved on");
         Assert.NotEmpty(f.Calls);
-        Assert.NotEqual(linked, f.Linked());
+        Assert.Equal(f.Linked().Count, f.Grid.RootsOf(0).Count(r => r.SceneObject.ActiveSelf));
+
+        // A camera at rest relinks nothing.
+        f.Step(60);
+        f.Calls.Clear();
+        f.Step(5);
+        Assert.Empty(f.Calls);
     }
 
-    [Fact]
-    public void Scroll_by_index_glides_the_camera_toward_the_item_without_relinking()
+    [Theory]
+    [InlineData(true, 40)]
+    [InlineData(true, 3)]
+    [InlineData(false, 90)]
+    public void Scroll_by_index_glides_the_camera_to_the_item_and_relinks_on_the_way(bool horizontal, int index)
     {
-        using var f = new CameraGridFixture(horizontal: true, Columns);
-        f.Arrange(200);
+        using var f = new CameraGridFixture(horizontal, horizontal ? Columns : new[] { new Vector2(100f, 50f) });
+        f.Arrange(400);
+        // The fixture's camera sees more than its viewport's corners span, so its bounds would spring it
+        // away from any list position; this test is about the glide alone.
+        f.Dragger.rootForBounds = null;
         f.Calls.Clear();
         f.Grid.ScrollByIndex(400);
         f.Grid.ScrollByIndex(-1);
         Assert.Equal(Vector2.zero, f.Dragger.currentMomentum);
 
-        f.Grid.ScrollByIndex(40);
-        Assert.Equal(new Vector2(f.Grid.Items[40].borderStart, 0f), f.Dragger.currentMomentum);
-        f.Step(20);
-        Assert.True(f.Camera.Transform.LocalPosition.x > 100f);
-        Assert.Empty(f.Calls);
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, f.Linked());
+        f.Grid.ScrollByIndex(index);
+        float target = f.Grid.Items[index].borderStart;
+        float Along() => horizontal ? f.Camera.Transform.LocalPosition.x : f.Camera.Transform.LocalPosition.y;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            f.Step();
+            Assert.True(MathF.Abs(Along()) <= MathF.Abs(target) + 0.01f, $"frame {frame}: the glide overshot to {Along()} (momentum {f.Dragger.currentMomentum.x})");
+            Assert.Equal(ShownByView(f), f.Linked());
+        }
+        Assert.True(MathF.Abs(target - Along()) < 0.01f, $"the glide should end at {target}: {Along()}");
+        Assert.Equal(0f, horizontal ? f.Camera.Transform.LocalPosition.y : f.Camera.Transform.LocalPosition.x);
+        Assert.Equal(Vector2.zero, f.Dragger.currentMomentum);
+        Assert.NotEmpty(f.Calls);
     }
 
     [Fact]

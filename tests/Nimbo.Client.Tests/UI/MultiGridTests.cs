@@ -189,6 +189,10 @@ public sealed class MultiGridTests
     [InlineData(new[] { 4.0, 1.0 }, 1, 1, "0:0@-200 1:0@-100 0:0@-40 0:1@-40 0:2@-40 1:0@60", 120f)]
     // Past the end appends.
     [InlineData(new[] { 3.0 }, 5, 0, "0:0@-200 0:1@-200 0:2@-200 0:3@-100", 0f)]
+    // Two type-0 groups around an empty one: joining the first leaves the second group as it is.
+    [InlineData(new[] { 2.0, 0.0, 2.0 }, 0, 0, "0:0@-200 0:1@-200 0:2@-200 0:0@-100 0:1@-100", 0f)]
+    // A type-1 item at the head of the second type-0 group opens a group of its own; nothing is split.
+    [InlineData(new[] { 2.0, 0.0, 2.0 }, 2, 1, "0:0@-200 0:1@-200 1:0@-100 0:0@-40 0:1@-40", 60f)]
     public void Insert_places_the_item_and_moves_what_follows(double[] arrangement, int index, int type, string layout, float rightBorder)
     {
         using var f = new MultiGridFixture(horizontal: true, new Vector2[] { new(100f, 50f), new(60f, 200f) }, new[] { 3, 1 });
@@ -235,6 +239,10 @@ public sealed class MultiGridTests
     [InlineData(new[] { 2.0 }, 1, "0:0@-200", -100f)]
     // A run reaching the end of the list loses its second line.
     [InlineData(new[] { 4.0 }, 0, "0:0@-200 0:1@-200 0:2@-200", -100f)]
+    // The last of a group sharing its line, before another group of its type: the next group stays put.
+    [InlineData(new[] { 2.0, 0.0, 2.0 }, 1, "0:0@-200 0:0@-100 0:1@-100", 0f)]
+    // The first of a group whose line the next group of its type does not share: the group closes up alone.
+    [InlineData(new[] { 2.0, 0.0, 2.0 }, 0, "0:0@-200 0:0@-100 0:1@-100", 0f)]
     public void Remove_closes_the_gap(double[] arrangement, int index, string layout, float rightBorder)
     {
         using var f = new MultiGridFixture(horizontal: true, new Vector2[] { new(100f, 50f), new(60f, 200f) }, new[] { 3, 1 });
@@ -284,6 +292,25 @@ public sealed class MultiGridTests
         f.Grid.ReScrollViewPosition();
         Assert.Equal(0, f.Grid.minIndex);
         Assert.Equal(Vector3.zero, f.View.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_root_asked_for_a_type_the_grid_does_not_have_is_refused_with_one_error()
+    {
+        using var f = new MultiGridFixture(horizontal: true, Columns);
+        using var log = new LogCapture();
+        f.Grid.SetBaseArrange(new[] { 3.0 });
+
+        Assert.Equal(-1, f.Grid.GetIdleRoot(1));
+        Assert.Equal(-1, f.Grid.GetIdleRoot(-1));
+        var stray = new ScrollItem(4, 0, 0f, 100f, 0);
+        f.Grid.LinkItemObj(stray);
+        f.Grid.SetItemPos(stray);
+        f.Grid.UnlinkItemObj(stray);
+
+        Assert.Equal(-1, stray.rootIndex);
+        Assert.Equal(3, log.Lines.Count(l => l.StartsWith("Error: The grid has no item type ", StringComparison.Ordinal)));
+        Assert.Equal(3, f.Grid.RootsOf(0).Count);
     }
 
     [Fact]

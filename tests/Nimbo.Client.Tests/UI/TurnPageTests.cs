@@ -159,32 +159,37 @@ public sealed class TurnPageTests
     }
 
     [Fact]
-    public void Without_a_panel_a_jump_is_reported_and_the_pager_waits_for_a_clear()
+    public void Without_a_panel_a_jump_is_reported_and_changes_nothing_and_the_next_move_goes_ahead()
     {
         using var env = new ClientTestEnvironment();
         using var log = new LogCapture();
         var go = new SceneObject("Bare");
         TurnPage pager = go.AddComponent<TurnPage>();
         Assert.NotNull(go.GetComponent<UIScrollView>());
-        Assert.NotNull(go.GetComponent<SpringPanel>());
+        SpringPanel spring = go.GetComponent<SpringPanel>()!;
+        Assert.NotNull(spring);
         pager.pageWidth = 100f;
         pager.pageNums = 3;
         var reports = new List<int>();
         pager.onStopMove = reports.Add;
 
         pager.JumpToPage(2);
-        pager.NextPage();
 
         Assert.Equal(new[] { "Error: UIPanel NOT found on TurnPage component !" }, log.Lines);
         Assert.Empty(reports);
         Assert.Equal(1, pager.PageIndex);
-        Assert.False(pager.CanTurnPage());
+        Assert.True(pager.CanTurnPage());
         Assert.Equal(Vector3.zero, go.Transform.LocalPosition);
+        Assert.Equal(Vector3.zero, spring.target);
 
-        pager.Clear();
+        // No clear is needed: the next move goes ahead from where the pager stood, and a jump fails each time.
         pager.NextPage();
         Assert.Equal(new[] { 2 }, reports);
-        Assert.Equal(-100f, go.GetComponent<SpringPanel>()!.target.x);
+        Assert.Equal(-100f, spring.target.x);
+        pager.JumpToPage(1);
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Equal(2, pager.PageIndex);
+        Assert.True(pager.CanTurnPage());
     }
 
     [Fact]

@@ -165,13 +165,14 @@ public sealed class TweenSequenceTests : IDisposable
     }
 
     [Fact]
-    public void Pause_holds_the_running_tweeners_and_unpause_starts_a_turn_that_came_meanwhile()
+    public void Pause_holds_every_running_tweener_of_the_chain_and_the_inserted_ones()
     {
         // B and A start together (A last, so it is the current one); C follows the short B.
         TweenFloatArray a = Probe("A", 1f);
+        TweenFloatArray b = Probe("B", 0.25f);
         TweenFloatArray c = Probe("C", 0.25f);
         TweenSequence seq = Tween.GetSequence()
-            .Append(Probe("B", 0.25f))
+            .Append(b)
             .Join(a)
             .Join(c);
         TweenFloatArray inserted = Probe("I", 0.5f);
@@ -181,17 +182,42 @@ public sealed class TweenSequenceTests : IDisposable
 
         seq.Pause();
         Step(10);
-        Assert.Contains(_events, e => e.StartsWith("B-", StringComparison.Ordinal));
-        Assert.DoesNotContain(_events, e => e.StartsWith("C+", StringComparison.Ordinal));
-        Assert.DoesNotContain(_events, e => e.StartsWith("A-", StringComparison.Ordinal) || e.StartsWith("I-", StringComparison.Ordinal));
-        Assert.Same(c, seq.curTweener);
+        // Nothing moves on during the pause: the joined B does not finish, so C's turn does not come.
+        Assert.Equal(new[] { "B+0", "A+0", "I+0" }, _events);
+        Assert.True(a.pause && b.pause && inserted.pause);
+        Assert.False(c.pause);
 
         seq.UnPause();
-        Assert.Equal(10, FrameOf("C+"));
         Step(10);
-        Assert.True(FrameOf("A-") > 10);
+        Assert.False(a.pause || b.pause || c.pause || inserted.pause);
+        // B runs the two frames it had left when paused at its start (a factor of exactly 1 is not yet past the end).
+        Assert.Equal(12, FrameOf("B-"));
+        Assert.Equal(FrameOf("B-"), FrameOf("C+"));
         Assert.True(FrameOf("I-") > 10);
-        Assert.False(a.pause);
+        Assert.True(FrameOf("A-") > FrameOf("I-"));
+    }
+
+    [Fact]
+    public void Every_tweener_whose_turn_came_during_the_pause_starts_at_unpause()
+    {
+        // B and C both follow A; the scripts finish A (a skip) while the sequence is paused.
+        TweenFloatArray a = Probe("A", 2f);
+        TweenSequence seq = Tween.GetSequence()
+            .Append(a)
+            .Append(Probe("B", 0.5f))
+            .Join(Probe("C", 0.5f));
+        seq.Play();
+        Step();
+        seq.Pause();
+        a.Finish();
+        Step(3);
+        Assert.Equal(new[] { "A+0", "A-1" }, _events);
+
+        seq.UnPause();
+        Assert.Equal(_frame, FrameOf("B+"));
+        Assert.Equal(_frame, FrameOf("C+"));
+        Step(3);
+        Assert.Equal(FrameOf("B-"), FrameOf("C-"));
     }
 
     [Fact]

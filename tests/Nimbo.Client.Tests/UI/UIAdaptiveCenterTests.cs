@@ -112,4 +112,29 @@ public sealed class UIAdaptiveCenterTests : IDisposable
         center.UpdatePosition();
         Assert.Equal(-15f, shown.Transform.LocalPosition.x);
     }
+
+    [Fact]
+    public void A_destroyed_row_lets_go_of_its_labels_and_leaves_a_later_handler_alone()
+    {
+        UIAdaptiveCenter center = NewCenter();
+        UILabel kept = _kit.Label("Kept", "Hello", width: 101, pivot: Pivot.Left, alignment: UITextAlignment.Left, parent: center.SceneObject);
+        UILabel taken = _kit.Label("Taken", "Hi", width: 101, pivot: Pivot.Left, alignment: UITextAlignment.Left, parent: center.SceneObject);
+        center.goItemList.AddRange([Item(GOType.Label, kept, 0f), Item(GOType.Label, taken, 0f)]);
+        _kit.World.Step(1f / 60f);
+        Assert.NotNull(kept.onTextChanged);
+        int other = 0;
+        taken.onTextChanged = () => other++;
+
+        kept.SceneObject.Transform.SetParent(_kit.Panel.Transform, true);
+        taken.SceneObject.Transform.SetParent(_kit.Panel.Transform, true);
+        EngineObject.Destroy(center.SceneObject);
+        _kit.World.Step(1f / 60f);
+
+        Assert.Null(kept.onTextChanged);
+        Vector3 before = kept.Transform.LocalPosition;
+        kept.Text = "A much longer text than before";
+        Assert.Equal(before, kept.Transform.LocalPosition);
+        taken.Text = "Other";
+        Assert.Equal(1, other);
+    }
 }

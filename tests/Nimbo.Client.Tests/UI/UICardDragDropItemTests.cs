@@ -156,4 +156,32 @@ public sealed class UICardDragDropItemTests : IDisposable
         Assert.Null(card.itemNumObj);
         Assert.False(card.IsDestroyed);
     }
+
+    [Fact]
+    public void A_copy_hidden_mid_drag_reaches_the_deck_script_as_a_release_over_nothing()
+    {
+        var host = _stage.AddScripts(DeckScript);
+        UICardDragDropItem card = Card(cloneOnDrag: true);
+        SceneObject? copy = null;
+        card.afterCloneDelegate = go => copy = go;
+
+        _stage.PressAndDragDown(3);
+        UICardDragDropItem copyCard = copy!.GetComponent<UICardDragDropItem>()!;
+        copy.SetActive(false);
+        _stage.Step();
+
+        object?[] got = host.lua!.DoString("local r = released[1] return #released, r.surface == nil, r.card");
+        Assert.Equal(1.0, got[0]);
+        Assert.Equal(true, got[1]);
+        Assert.Same(copyCard, got[2]);
+        Assert.False(copyCard.isDragging);
+        Assert.DoesNotContain(copyCard, UIDragDropItem.draggedItems);
+
+        // What the scripts do on a release works on the hidden copy too: the drag-scroll view comes back at once.
+        copyCard.ReEnableCollider();
+        copyCard.ReEnableDragScrollView();
+        Assert.True(copy.GetComponent<Collider>()!.Enabled);
+        Assert.True(copy.GetComponent<UIDragScrollView>()!.Enabled);
+        Assert.Empty(_stage.Errors);
+    }
 }

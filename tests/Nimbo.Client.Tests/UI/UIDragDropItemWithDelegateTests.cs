@@ -131,4 +131,26 @@ public sealed class UIDragDropItemWithDelegateTests : IDisposable
         Assert.Equal("clone Grid;start clone_root;drop Target Cell1 Cell1", host.lua.DoString("return table.concat(calls, ';')")[0]);
         Assert.Empty(_stage.Errors);
     }
+
+    [Fact]
+    public void A_clone_root_hidden_mid_drag_is_released_over_nothing_and_destroyed()
+    {
+        UIDragDropItemWithDelegate item = Item(cloneOnDrag: true);
+        var calls = new List<string>();
+        SceneObject? cloneRoot = null;
+        item.onDragDropStartDelegate = (_, root, itemOfRoot) =>
+        {
+            cloneRoot = root;
+            itemOfRoot!.onDragDropReleaseDelegate = (surface, from) => calls.Add("drop " + (surface?.Name ?? "nothing") + " " + from.Name);
+        };
+
+        _stage.PressAndDragDown(3);
+        cloneRoot!.SetActive(false);
+        _stage.Step(2);
+
+        Assert.Equal(new[] { "drop nothing Cell1" }, calls);
+        Assert.True(cloneRoot.IsDestroyed);
+        Assert.Empty(UIDragDropItem.draggedItems);
+        Assert.Empty(_stage.Errors);
+    }
 }

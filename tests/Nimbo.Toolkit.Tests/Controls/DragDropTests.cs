@@ -15,12 +15,14 @@ public sealed class DragDropTests
         public readonly UIDragDropItem Item;
         public readonly UIDragDropContainer Container;
         public readonly UITouchInjector Touches;
+        public readonly SceneObject DragRoot;
 
         public Fixture(bool cloneOnDrag)
         {
             Panel = Kit.AddPanel();
             SceneObject dragRoot = UITools.AddChild(Panel.SceneObject, "DragRoot");
             dragRoot.AddComponent<UIDragDropRoot>();
+            DragRoot = dragRoot;
             SceneObject gridObject = UITools.AddChild(Panel.SceneObject, "Grid");
             Grid = gridObject.AddComponent<UIGrid>();
             Grid.cellWidth = 120f;
@@ -115,6 +117,96 @@ public sealed class DragDropTests
         f.Kit.Step();
         Assert.True(clone!.IsDestroyed);
         Assert.False(f.Item.IsDestroyed);
+        Assert.Same(f.Grid.Transform, f.Item.Transform.Parent);
+    }
+
+    /// <summary>Presses the middle cell and drags it down three steps, leaving the finger down.</summary>
+    private static void StartDrag(Fixture f)
+    {
+        f.Touches.Press(Centre);
+        f.Kit.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            f.Touches.MoveBy(new Vector2(0f, -50f));
+            f.Kit.Step();
+        }
+    }
+
+    private static void CutOff(Fixture f, string how, SceneObject dragged, bool cut)
+    {
+        switch (how)
+        {
+            case "hide item": dragged.SetActive(!cut); break;
+            case "hide drag root": f.DragRoot.SetActive(!cut); break;
+            case "disable item": dragged.GetComponent<UIDragDropItem>()!.Enabled = !cut; break;
+        }
+    }
+
+    [Theory]
+    [InlineData("hide item")]
+    [InlineData("hide drag root")]
+    [InlineData("disable item")]
+    public void A_drag_cut_off_by_hiding_or_disabling_ends_as_a_release_over_nothing_and_the_item_drags_again(string how)
+    {
+        using var f = new Fixture(cloneOnDrag: false);
+        var surfaces = new List<string>();
+        f.Item.dragDropReleaseDelegate = s => surfaces.Add(s?.Name ?? "nothing");
+        StartDrag(f);
+        Assert.True(f.Item.isDragging);
+
+        CutOff(f, how, f.Item.SceneObject, cut: true);
+        f.Kit.Step();
+
+        Assert.False(f.Item.isDragging);
+        Assert.Equal(new[] { "nothing" }, surfaces);
+        Assert.Same(f.Grid.Transform, f.Item.Transform.Parent);
+        Assert.True(f.Item.SceneObject.GetComponent<Collider>()!.Enabled);
+        Assert.Empty(UIDragDropItem.draggedItems);
+
+        // The finger lifts while the item is away; shown again, the item is dragged and dropped as usual.
+        f.Touches.Release();
+        f.Kit.Step();
+        CutOff(f, how, f.Item.SceneObject, cut: false);
+        f.Kit.Step(2);
+        Assert.Equal(new[] { "nothing" }, surfaces);
+        // Back in the grid as its last child, the item sits in the right-hand cell now: drag it from there
+        // onto the target.
+        Vector3 at = f.Item.Transform.LocalPosition;
+        f.Touches.Press(Centre + new Vector2(at.x, at.y));
+        f.Kit.Step();
+        for (int i = 0; i < 5; i++)
+        {
+            f.Touches.MoveBy(new Vector2(-at.x / 5f, -50f));
+            f.Kit.Step();
+        }
+        Assert.True(f.Item.isDragging);
+        f.Touches.Release();
+        f.Kit.Step();
+        Assert.Equal(new[] { "nothing", "Target" }, surfaces);
+        Assert.Same(f.Container.Transform, f.Item.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_hidden_clone_is_released_and_destroyed_and_the_original_drags_again()
+    {
+        using var f = new Fixture(cloneOnDrag: true);
+        SceneObject? clone = null;
+        f.Item.afterCloneDelegate = go => clone = go;
+        StartDrag(f);
+        Assert.NotNull(clone);
+
+        clone!.SetActive(false);
+        f.Kit.Step(2);
+        Assert.True(clone.IsDestroyed);
+        Assert.Empty(UIDragDropItem.draggedItems);
+        f.Touches.Release();
+        f.Kit.Step();
+
+        clone = null;
+        f.DragToTarget();
+        Assert.NotNull(clone);
+        f.Kit.Step();
+        Assert.True(clone!.IsDestroyed);
         Assert.Same(f.Grid.Transform, f.Item.Transform.Parent);
     }
 }

@@ -66,4 +66,50 @@ public sealed class DraggableCameraTests
         touches.Release();
         kit.Step();
     }
+
+    [Theory]
+    [InlineData(250f, 1f / 60f)]
+    [InlineData(-730f, 1f / 30f)]
+    [InlineData(1200f, 1f / 144f)]
+    public void A_glide_slows_down_and_stops_exactly_on_its_offset_at_any_frame_rate(float offset, float dt)
+    {
+        using var kit = new UITestKit();
+        UIDraggableCamera camera = Make(kit, 3000, new Vector2(1f, 0f));
+        // Nothing to keep the view in: the glide alone moves the camera.
+        camera.rootForBounds = null;
+        Vector3 start = camera.Transform.LocalPosition;
+
+        camera.GlideBy(new Vector2(offset, 0f));
+        float previousStep = float.MaxValue;
+        for (int frame = 0; frame < 20f / dt && camera.currentMomentum != Vector2.zero; frame++)
+        {
+            float before = camera.Transform.LocalPosition.x;
+            kit.Step(dt: dt);
+            float step = MathF.Abs(camera.Transform.LocalPosition.x - before);
+            // It only slows down; at its very end it covers the last hundredth of a unit at once.
+            Assert.True(step <= previousStep + 1e-3f || step < 0.012f, $"frame {frame}: the glide sped up ({step} after {previousStep})");
+            previousStep = step;
+        }
+
+        Assert.True(MathF.Abs(start.x + offset - camera.Transform.LocalPosition.x) < 0.01f,
+            $"the glide should end at {start.x + offset}: {camera.Transform.LocalPosition.x}");
+        Assert.Equal(start.y, camera.Transform.LocalPosition.y);
+        kit.Step(10, dt);
+        Assert.True(MathF.Abs(start.x + offset - camera.Transform.LocalPosition.x) < 0.01f);
+    }
+
+    [Fact]
+    public void A_press_cuts_a_glide_short()
+    {
+        using var kit = new UITestKit();
+        UIDraggableCamera camera = Make(kit, 3000, new Vector2(1f, 0f));
+        camera.GlideBy(new Vector2(400f, 0f));
+        kit.Step(5);
+        camera.Press(true);
+        float held = camera.Transform.LocalPosition.x;
+        kit.Step(30);
+        Assert.Equal(Vector2.zero, camera.currentMomentum);
+        Assert.Equal(held, camera.Transform.LocalPosition.x);
+        Assert.True(held < 400f);
+    }
 }
