@@ -29,7 +29,7 @@ public sealed class LuaState : IDisposable
         _ctx = new ScriptContext(this);
         try
         {
-            _ctx.Initialize(options.Bind ? ScriptBindings.Snapshot() : []);
+            _ctx.Initialize(options.Bind ? ScriptBindings.Snapshot() : [], options.Compiler);
             ProtobufModule.Open(_ctx);
             if (options.OpenNativeModules) OpenNativeModules(options.NativeModuleDirectory);
             lua_settop(_ctx.L, 0);
@@ -44,6 +44,9 @@ public sealed class LuaState : IDisposable
     public bool IsClosed => _ctx.IsClosed;
 
     internal ScriptContext Context => _ctx;
+
+    /// <summary>Whether LuaJIT compiles traces in this state.</summary>
+    internal bool CompilerOn => _ctx.CompilerOn;
 
     /// <summary>The loader for require and DoFile; the active loader when none is set.</summary>
     public LuaFileLoader? Loader
