@@ -195,6 +195,14 @@ public sealed class LuaState : IDisposable
         return f?.Call(args);
     }
 
+    /// <summary>The function at a global or dotted path, looked up at each call (see <see cref="LuaFunctionPath"/>).</summary>
+    public LuaFunctionPath FunctionAt(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ThrowIfClosed();
+        return new LuaFunctionPath(_ctx, path);
+    }
+
     public LuaTable NewTable()
     {
         ThrowIfClosed();
