@@ -23,6 +23,8 @@ public class NetworkManager : Manager
     private static SocketClient? curSocket;
     private static readonly Dictionary<SocketClient, SocketEventsQueue> eventsQueueDic = new();
     private KeepAliveThread? threadAlive;
+    /// <summary>The one "DispatchMessage" of the drain, given each event's body in turn; its receivers do not keep it.</summary>
+    private readonly Message _dispatch = new(NotiConst.DISPATCH_MESSAGE);
     private static readonly object mLockObject = new();
 
     /// <summary>The queues of the current client, as the sink every real client reports to.</summary>
@@ -161,7 +163,8 @@ public class NetworkManager : Manager
             }
             try
             {
-                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, body);
+                _dispatch.Body = body;
+                facade.SendMessageCommand(_dispatch);
             }
             catch (ScriptCallFailedException)
             {
@@ -171,6 +174,10 @@ public class NetworkManager : Manager
             {
                 VT_Debug.LogError("DispatchMessage failed: " + e);
                 return;
+            }
+            finally
+            {
+                _dispatch.Body = null;
             }
             if (closed) return;
         }
