@@ -58,7 +58,8 @@ foreach (string name in runs["nimbo"][0].Keys)
     double[] theirs = runs["nlua"].Where(r => r.ContainsKey(name)).Select(r => r[name]).ToArray();
     double median = Median(ours), baseline = theirs.Length > 0 ? Median(theirs) : double.NaN;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-34}{median,10:F1}{$"{ours.Min():F1}-{ours.Max():F1}",16}{baseline,12:F1}{(theirs.Length > 0 ? $"{baseline / median:F1}x" : "-"),10}"));
+        $"{name,-34}{median,10:F1}{$"{ours.Min():F1}-{ours.Max():F1}",16}{baseline,12:F1}{(theirs.Length > 0 ? $"{baseline / median:F1}x" : "-"),10}")
+        .Replace("NaN", "-", StringComparison.Ordinal));
 }
 return 0;
 
@@ -101,6 +102,11 @@ static int RunOne(string engine)
         Report(engine, "pb.encode, 11 fields", n => encode.Call<int, double>(n), N / 20);
         Report(engine, "pb.decode, 11 fields", n => decode.Call<int, double>(n), N / 20);
         Report(engine, "pb.load, descriptor set", n => load.Call<int, double>(n), N / 200);
+        byte[] player = WireBench.Message();
+        Report(engine, "wire read, own reader", n => WireBench.ReadOwn(player, n), N / 4);
+        Report(engine, "wire read, Google coded stream", n => WireBench.ReadGoogle(player, n), N / 4);
+        Report(engine, "wire write, own writer", n => WireBench.WriteOwn(n), N / 4);
+        Report(engine, "wire write, Google coded stream", n => WireBench.WriteGoogle(n), N / 4);
     }
     else
     {
