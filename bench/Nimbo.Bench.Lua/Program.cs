@@ -22,6 +22,12 @@ const string Script = """
       return c.Value
     end
     function add(a, b) return a + b end
+    function bench_plain(n)
+      local c = calc
+      local s = 0
+      for i = 1, n do s = s + c:AddPlain(i, 1) end
+      return s
+    end
     """;
 
 if (args.Length > 0 && args[0] is "nimbo" or "nlua") return RunOne(args[0]);
@@ -97,6 +103,16 @@ static int RunOne(string engine)
         Nimbo.Lua.LuaFunction encode = lua.GetFunction("bench_pb_encode")!, decode = lua.GetFunction("bench_pb_decode")!, load = lua.GetFunction("bench_pb_load")!;
         Report(engine, "bound call, two numbers", n => callFn.Call<int, double>(n), N);
         Report(engine, "property get+set on userdata", n => propFn.Call<int, double>(n), N);
+        Nimbo.Lua.LuaFunction plainFn = lua.GetFunction("bench_plain")!;
+        Report(engine, "ordinary bound call, two numbers", n => plainFn.Call<int, double>(n), N / 4);
+        using (var interpreted = new Nimbo.Lua.LuaState(new Nimbo.Lua.LuaStateOptions { Compiler = false }))
+        {
+            interpreted["calc"] = calc;
+            interpreted.DoString(Script, "=bench");
+            Nimbo.Lua.LuaFunction quick = interpreted.GetFunction("bench_call")!, plain = interpreted.GetFunction("bench_plain")!;
+            Report(engine, "compiler off: quick member", n => quick.Call<int, double>(n), N / 4);
+            Report(engine, "compiler off: ordinary member", n => plain.Call<int, double>(n), N / 4);
+        }
         Report(engine, "native->Lua call (typed)", n => { double s = 0; for (int i = 0; i < n; i++) s += add.Call<double, double, double>(i, 1); return s; }, N);
         Report(engine, "native->Lua call (object[])", n => { double s = 0; for (int i = 0; i < n; i++) s += (double)add.Call(i, 1.0)[0]!; return s; }, N / 4);
         Report(engine, "pb.encode, 11 fields", n => encode.Call<int, double>(n), N / 20);

@@ -11,8 +11,9 @@ namespace Nimbo.Bench.Net;
 /// Frames per second from the sample game server's socket into the scripts, through the program's own
 /// path: the real socket client, the network manager's queue and drain, "DispatchMessage" with its
 /// command, the script host (<see cref="LuaManager"/>) and a Lua <c>Network.OnProtocolMessage</c> reading
-/// each frame through the bound codec. A second run stops at the bus with a command that reads each
-/// frame's header (no scripts). Bytes allocated per frame are counted on the main thread (the drain and
+/// each frame through the bound codec. A second run is the baseline: the same road with the script
+/// host's earlier call (the function looked up by name, the arguments packed in an array). A third
+/// stops at the bus with a command that reads each frame's header (no scripts). Bytes allocated per frame are counted on the main thread (the drain and
 /// the dispatch; an idle engine frame's own allocation is subtracted) and in the whole process (which
 /// includes the frame's own array and stream, made on the I/O thread, and the in-process server).
 /// The engine log is off.
@@ -51,14 +52,41 @@ internal static class SocketDispatchBench
         function Network.Sockets() return Network.sockets end
         """;
 
-    public static void Run()
+    /// <summary>The script host's earlier road, kept as the baseline: each event looks the function up by name and packs its arguments.</summary>
+    private sealed class ByNameCalls(LuaState lua) : INetworkScriptCalls
     {
-        Run(lua: true);
-        Run(lua: false);
+        public bool OnSocket(int code, int value)
+        {
+            lua.CallFunction("Network.OnSocket", code, value);
+            return true;
+        }
+
+        public bool OnProtocolMessage(int code, OctetsStream stream, bool inBackground)
+        {
+            lua.CallFunction("Network.OnProtocolMessage", code, stream, inBackground);
+            return true;
+        }
     }
 
-    private static void Run(bool lua)
+    private enum Road { ScriptHost, ByName, BusOnly }
+
+    public static void Run()
     {
+        Run(Road.ScriptHost);
+        Run(Road.ByName);
+        Run(Road.BusOnly);
+    }
+
+    /// <summary>Prints whether LuaJIT compiles in this process (launch counts).</summary>
+    public static void Compiler()
+    {
+        using var state = new LuaState();
+        Console.WriteLine(state.CompilerOn ? "on" : "off");
+    }
+
+    private static void Run(Road road)
+    {
+        bool lua = road != Road.BusOnly;
         bool logWas = Log.Enabled;
         Log.Enabled = false;
         try
@@ -76,8 +104,10 @@ internal static class SocketDispatchBench
             {
                 AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
                 LuaManager host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+                Console.WriteLine("LuaJIT compiler: " + (host.lua!.CompilerOn ? "on" : "off"));
                 host.lua!.DoString(NetworkModule, "=Network");
                 LuaFunction framesFn = host.lua.GetFunction("Network.Frames")!, socketsFn = host.lua.GetFunction("Network.Sockets")!;
+                if (road == Road.ByName) NetworkManager.ScriptCalls = new ByNameCalls(host.lua);
                 frames = () => (long)framesFn.Call<double>();
                 sockets = () => (long)socketsFn.Call<double>();
                 AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
@@ -95,9 +125,12 @@ internal static class SocketDispatchBench
             manager.SendConnect();
             StepUntil(world, () => sockets() >= 1 && server.Sessions.Count == 1);
 
-            Console.WriteLine(lua
-                ? "socket -> LuaManager -> Network.OnProtocolMessage: frames pushed by the game server"
-                : "socket -> dispatch (a counting command, no scripts): frames pushed by the game server");
+            Console.WriteLine(road switch
+            {
+                Road.ScriptHost => "socket -> LuaManager -> Network.OnProtocolMessage: frames pushed by the game server",
+                Road.ByName => "baseline: the same road, the function looked up by name with an object[] of arguments",
+                _ => "socket -> dispatch (a counting command, no scripts): frames pushed by the game server",
+            });
             double idle = IdleStepBytes(world, frames);
             Burst(world, server, frames, idle, count: 50_000, bodyBytes: 16, report: false); // warm-up
             for (int i = 0; i < 3; i++) Burst(world, server, frames, idle, count: 400_000, bodyBytes: 16, report: true);

@@ -45,8 +45,8 @@ public sealed class LuaState : IDisposable
 
     internal ScriptContext Context => _ctx;
 
-    /// <summary>Whether LuaJIT compiles traces in this state.</summary>
-    internal bool CompilerOn => _ctx.CompilerOn;
+    /// <summary>Whether LuaJIT compiles traces in this state (off when it found no room for code near its library).</summary>
+    public bool CompilerOn => _ctx.CompilerOn;
 
     /// <summary>The loader for require and DoFile; the active loader when none is set.</summary>
     public LuaFileLoader? Loader
