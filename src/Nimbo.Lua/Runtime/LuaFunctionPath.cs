@@ -7,7 +7,8 @@ namespace Nimbo.Lua;
 /// <summary>
 /// The script function at a global or dotted path ("Network.OnProtocolMessage"), looked up again (raw)
 /// at every call, so it follows the scripts when they define or replace it. The names are kept in the
-/// registry; a call allocates nothing on the managed side. Main thread only.
+/// registry for the state's life (make one per path and state); a call allocates nothing on the
+/// managed side. Main thread only.
 /// </summary>
 public sealed class LuaFunctionPath
 {

@@ -51,18 +51,6 @@ internal static class LuaJitPlacement
         return dlopen(file, mode);
     }
 
-    /// <summary>Whether the address has at least <paramref name="free"/> bytes of unmapped space within ±1 GB.</summary>
-    internal static bool HasRoomNear(nint address, long free)
-    {
-        long a = address, low = a - Half, high = a + Half, room = 0;
-        foreach ((long start, long end) in Gaps(ReadMappings()))
-        {
-            long s = Math.Max(start, low), e = Math.Min(end, high);
-            if (e > s) room += e - s;
-        }
-        return room >= free;
-    }
-
     private static nint TryPlaced(string file, int mode, string probeSymbol, out bool placed)
     {
         placed = false;
