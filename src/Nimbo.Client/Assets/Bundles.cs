@@ -7,7 +7,8 @@ namespace Quillon;
 /// The bundle registry: one shared, counted handle per bundle file, each bundle's dependencies (as the
 /// build's dependency manifest names them) loaded and counted with it, at most
 /// <see cref="MAX_LOAD_SIZE_PERFREME"/> files opening at once in request order, and bundles whose counts
-/// reached zero unloaded by the frame step. A bundle file is taken from the data folder when it exists
+/// reached zero unloaded by the frame step; in a manifest with a cycle, a dependency that is a bundle further
+/// up the same load is not held again, so that the two can still unload. A bundle file is taken from the data folder when it exists
 /// there (checked on every request), else from the packaged content. Main thread only.
 /// </summary>
 public static class Bundles
@@ -67,6 +68,14 @@ public static class Bundles
     public static Bundle? LoadAsync(string? assetBundleName) => Load(assetBundleName, false, true);
 
     public static Bundle? Load(string? assetBundleName, bool isLoadingAssetBundleManifest, bool asyncMode)
+        => Load(assetBundleName, isLoadingAssetBundleManifest, asyncMode, null);
+
+    /// <summary>
+    /// <paramref name="creating"/>: the bundles whose dependencies are being loaded, outermost first. A dependency
+    /// that is one of them (a cycle in the manifest) is not held again, so that the two do not hold each other
+    /// open for good; the result is then none.
+    /// </summary>
+    private static Bundle? Load(string? assetBundleName, bool isLoadingAssetBundleManifest, bool asyncMode, List<Bundle>? creating)
     {
         if (string.IsNullOrEmpty(assetBundleName))
         {
@@ -83,11 +92,17 @@ public static class Bundles
             }
             name = RemapVariantName(name);
         }
+        if (!IsBundleName(name))
+        {
+            VT_Debug.LogError("assetBundleName is not a bundle path inside the bundle folders: " + name);
+            return null;
+        }
         string path = GetBundlePath(name);
         foreach (Bundle live in _bundles)
         {
             if (string.Equals(live.name, path, StringComparison.Ordinal))
             {
+                if (creating is not null && creating.Contains(live)) return null;
                 live.Retain();
                 return live;
             }
@@ -100,11 +115,14 @@ public static class Bundles
         else bundle.Load();
         if (!isLoadingAssetBundleManifest)
         {
+            creating ??= new List<Bundle>();
+            creating.Add(bundle);
             foreach (string dependencyName in manifest!.GetAllDependencies(name))
             {
-                Bundle? dependency = Load(dependencyName, false, asyncMode);
+                Bundle? dependency = Load(dependencyName, false, asyncMode, creating);
                 if (dependency is not null) bundle.dependencies.Add(dependency);
             }
+            creating.RemoveAt(creating.Count - 1);
         }
         bundle.Retain();
         return bundle;
@@ -116,6 +134,18 @@ public static class Bundles
         ArgumentNullException.ThrowIfNull(bundleName);
         string inData = dataPath + bundleName;
         return File.Exists(inData + FileExtension) ? inData : appContentPath + bundleName;
+    }
+
+    /// <summary>
+    /// Whether a bundle name (from the downloaded manifests) stays inside the bundle folders: relative, segments
+    /// separated by '/', none of them empty, "." or "..", and no drive or backslash.
+    /// </summary>
+    internal static bool IsBundleName(string name)
+    {
+        if (name.Contains('\\') || name.Contains(':') || Path.IsPathRooted(name)) return false;
+        foreach (string segment in name.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        return true;
     }
 
     /// <summary>The frame step: starts queued bundles, then unloads finished bundles nobody holds.</summary>

@@ -10,7 +10,8 @@ namespace Tessarin;
 
 /// <summary>
 /// The framework manager (registry name "BigTextureManager") that loads a texture onto a UI texture
-/// widget or for a script callback. A texture that loaded keeps its handle for the life of the process.
+/// widget or for a script callback. One reference of a loaded texture's handle is kept for the life of the
+/// process; further loads of the same texture give theirs back.
 /// </summary>
 [ScriptExport(Module = "Tessarin")]
 public class BigTextureManager : Manager
@@ -25,6 +26,9 @@ public class BigTextureManager : Manager
 
     /// <summary>The last texture loaded by <see cref="LoadTexture1"/>.</summary>
     public Texture2D? png1;
+
+    /// <summary>The texture handles of which one reference is kept for the life of the process.</summary>
+    private readonly HashSet<Asset> _keptHandles = new();
 
     public void Init() { }
 
@@ -52,6 +56,7 @@ public class BigTextureManager : Manager
             yield return handle;
             texture = handle.asset as Texture2D;
             if (texture is null) ResourceManager.GiveBackFailed(handle, "BigTextureManager.LoadTexture");
+            else Keep(handle);
         }
         if (!EngineObject.IsNullOrDestroyed(uiTex)) uiTex!.mainTexture = texture;
         if (func is null) yield break;
@@ -74,7 +79,14 @@ public class BigTextureManager : Manager
             yield return handle;
             png1 = handle.asset as Texture2D;
             if (png1 is null) ResourceManager.GiveBackFailed(handle, "BigTextureManager.LoadTexture1");
+            else Keep(handle);
         }
         func?.Invoke(png1);
+    }
+
+    /// <summary>Keeps one reference of a loaded texture's handle; a later load of the same texture gives its own back.</summary>
+    private void Keep(Asset handle)
+    {
+        if (!_keptHandles.Add(handle)) ResourceManager.QuillonUnLoad(handle);
     }
 }

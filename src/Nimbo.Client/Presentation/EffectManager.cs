@@ -14,7 +14,9 @@ namespace Tessarin;
 /// effect that pool lacks is loaded as its own template (effect name + ".prefab") and added to the pool at
 /// run time; a self-owned effect is a fresh copy of its template per request, destroyed when it ends. Loads
 /// follow the request pattern of <see cref="TypeLoadProcess"/>: callers arriving while a load is under way
-/// are queued and served in order when it ends. A callback receives the effect first and at most four of
+/// are queued and served in order when it ends, each with its own parent and speed; a load that fails refuses
+/// them and drops its record, so that a later call tries again. A destroyed pool gives its templates back once
+/// none of its effects is out. A callback receives the effect first and at most four of
 /// the caller's parameters after it. Every effect template carries an <see cref="EffectParent"/>, which
 /// ends the effect. Main thread only.
 /// </summary>
@@ -27,10 +29,11 @@ public class EffectManager : Manager
     /// <summary>Extra parameters passed to a callback at most.</summary>
     public const int MaxParameters = 4;
 
-    internal const string LoadFailedError = "读取bundle出现严重错误";
+    internal const string LoadFailedError = RequestPattern.LoadFailedError;
     internal const string TooManyParametersError = "参数太多了";
     internal const string NoSpawnPoolError = "ObjectManager:LoadPrefab() can not find SpawnPool which name is ";
     internal const string NoEffectParentError = "特效没有附带EffectParent，特效名为：";
+    internal const string NotInPoolError = "特效Pool中不存在：";
 
     /// <summary>Pool requests by pool name.</summary>
     internal readonly Dictionary<string, EffectPoolRequest> loadedEffPool = new(StringComparer.Ordinal);
@@ -50,6 +53,9 @@ public class EffectManager : Manager
     // Self-owned records whose queue is being served, and those of them whose last copy went meanwhile.
     private readonly HashSet<LoadBundleRequest> _servingSelf = new();
     private readonly HashSet<LoadBundleRequest> _releaseAfterServing = new();
+
+    // Handles of destroyed pools whose effects are still out.
+    private readonly OutObjectHandles _destroyedPools = new();
 
     /// <summary>The default effect parent "UI Root/CombatRoot/Rotate/BattleEffectRoot", looked up again on every use until found.</summary>
     public Transform? Parent
@@ -71,7 +77,10 @@ public class EffectManager : Manager
         }
     }
 
-    /// <summary>Forgets every pool: each pool instance is destroyed with the records of its extra templates. Self-owned effects stay.</summary>
+    /// <summary>
+    /// Forgets every pool: each pool instance is destroyed with the records of its extra templates. Self-owned
+    /// effects stay.
+    /// </summary>
     public void Init()
     {
         foreach (EffectPoolRequest request in loadedEffPool.Values) OnDestroyPool(request);
@@ -80,81 +89,62 @@ public class EffectManager : Manager
 
     /// <summary>
     /// Puts the effect <paramref name="effName"/> of the pool <paramref name="poolName"/> under
-    /// <paramref name="ParentTrans"/> (none: the default effect parent) and calls <paramref name="func"/> with
-    /// [effect, parameters...]. <paramref name="folder"/> takes no part in finding the templates. Callers queued
-    /// behind a pool load are placed under the default effect parent.
+    /// <paramref name="ParentTrans"/> (none or destroyed: the default effect parent) and calls <paramref name="func"/>
+    /// with [effect, parameters...]. <paramref name="folder"/> takes no part in finding the templates.
     /// </summary>
     public void LoadEffect(string effName, string poolName, string? folder, Transform? ParentTrans, FuncCommonCallback? func, params object?[]? parameters)
-        => LoadPooled(effName, poolName, ParentTrans, func, 1f, parameters);
+        => LoadPooled(effName, poolName, new EffectPlacement(ParentTrans, 1f), func, parameters);
 
     /// <summary>
     /// As <see cref="LoadEffect"/>, and the effect's particle systems play at <paramref name="speed"/> (only a
-    /// positive speed other than 1 changes them) until the effect ends. Callers queued behind a pool load get
-    /// the speed of the caller that started it.
+    /// positive speed other than 1 changes them) until the effect ends.
     /// </summary>
     public void LoadEffectwithSpeed(string effName, string poolName, string? folder, Transform? ParentTrans, FuncCommonCallback? func, float speed, params object?[]? parameters)
-        => LoadPooled(effName, poolName, ParentTrans, func, speed, parameters);
+        => LoadPooled(effName, poolName, new EffectPlacement(ParentTrans, speed), func, parameters);
 
     /// <summary>A self-owned copy of the effect template <paramref name="effName"/> under the default effect parent, named effName_count.</summary>
     public void LoadEffectSelf(string effName, string? folder, FuncCommonCallback? func, params object?[]? parameters)
     {
         ArgumentNullException.ThrowIfNull(effName);
-        if (!loadedEffSelf.TryGetValue(effName, out LoadBundleRequest? request))
-        {
-            request = new LoadBundleRequest { name = effName, loadProcess = TypeLoadProcess.Processing };
-            request.funcs.Add(func);
-            request.parameters.Add(parameters);
-            loadedEffSelf.Add(effName, request);
-            StartRoutine(StartLoadEffectSelf(request));
-            return;
-        }
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Processing:
-                request.funcs.Add(func);
-                request.parameters.Add(parameters);
-                break;
-            case TypeLoadProcess.Finished:
-                ServeSelf(request, func, parameters);
-                break;
-            default:
-                VT_Debug.LogError(LoadFailedError);
-                break;
-        }
+        RequestPattern.Route(loadedEffSelf, effName, r => r.loadProcess,
+            start: () =>
+            {
+                LoadBundleRequest request = NewQueuedRecord(effName, func, parameters, EffectPlacement.Default);
+                loadedEffSelf.Add(effName, request);
+                StartRoutine(StartLoadEffectSelf(request));
+            },
+            processing: request => request.Enqueue(func, parameters),
+            finished: request => ServeSelf(request, func, parameters));
     }
 
     /// <summary>Loads the pool <paramref name="poolName"/> without spawning; <paramref name="func"/> receives [none, parameters...] when it is ready.</summary>
     public void PreloadEffectPool(string poolName, FuncCommonCallback? func, params object?[]? parameters)
     {
         ArgumentNullException.ThrowIfNull(poolName);
-        if (!loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? request))
-        {
-            StartLoadEffectPool(poolName, null, func, parameters, 1f);
-            return;
-        }
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Processing:
-                request.Enqueue(null, func, parameters);
-                break;
-            case TypeLoadProcess.Finished:
+        RequestPattern.Route(loadedEffPool, poolName, r => r.loadProcess,
+            start: () => StartLoadEffectPool(poolName, null, func, parameters, EffectPlacement.Default),
+            processing: request => request.Enqueue(null, func, parameters, EffectPlacement.Default),
+            finished: _ =>
+            {
                 if (func is not null) ParamsCall(func, null, parameters);
-                break;
-            default:
-                VT_Debug.LogError(LoadFailedError);
-                break;
-        }
+            });
     }
 
     /// <summary>
     /// Ends an effect: back into the spawn pool <paramref name="poolName"/>, or destroyed as a self-owned effect
-    /// when the pool name is empty or names no live spawn pool.
+    /// when the pool name is empty or names no live spawn pool. An effect that was out when its pool was
+    /// destroyed is destroyed.
     /// </summary>
     public void DespawnPrefab(SceneObject? obj, string? poolName)
     {
         if (EngineObject.IsNullOrDestroyed(obj))
         {
             VT_Debug.LogError("EffectManager.DespawnPrefab: the effect is gone already, pool name = " + poolName);
+            return;
+        }
+        if (_destroyedPools.HandBack(obj))
+        {
+            EngineObject.Destroy(obj);
             return;
         }
         SpawnPool? spawnPool = string.IsNullOrEmpty(poolName) ? null : SpawnPools.Find(poolName);
@@ -171,23 +161,22 @@ public class EffectManager : Manager
         spawnPool.Despawn(obj, request.HasPoolInstance ? request.poolIns!.Transform : null);
     }
 
-    /// <summary>Forgets a loaded pool: its instance is destroyed and its extra templates' records dropped (their handles stay).</summary>
+    /// <summary>
+    /// Forgets a loaded pool: its instance is destroyed and its extra templates' records dropped; their handles
+    /// are given back once none of the pool's effects is out.
+    /// </summary>
     public void DestroyEffectPool(string poolName)
     {
-        if (poolName is null || !loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? request)) return;
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Finished:
+        if (poolName is null) return;
+        RequestPattern.Route(loadedEffPool, poolName, r => r.loadProcess,
+            start: () => { },
+            processing: _ => VT_Debug.LogError("删除bundle出现严重错误，因为此时正在读取该bundle"),
+            finished: request =>
+            {
                 OnDestroyPool(request);
                 loadedEffPool.Remove(poolName);
-                break;
-            case TypeLoadProcess.Processing:
-                VT_Debug.LogError("删除bundle出现严重错误，因为此时正在读取该bundle");
-                break;
-            default:
-                VT_Debug.LogError("删除bundle出现严重错误");
-                break;
-        }
+            },
+            otherError: "删除bundle出现严重错误");
     }
 
     /// <summary>Spawns the template <paramref name="name"/> of the spawn pool <paramref name="poolName"/> under the default effect parent; none (logged) when either is missing.</summary>
@@ -208,42 +197,62 @@ public class EffectManager : Manager
         if (effect is null) return null;
         EffectParent? effectParent = effect.GetComponent<EffectParent>();
         if (effectParent is null) VT_Debug.LogError("this eff has no \"EffectParent\"，this eff's name is：" + name);
-        else effectParent.SetPool(poolName);
+        else
+        {
+            effectParent.SetPool(poolName);
+            // Handed back directly (without its own ending), it still plays at an earlier caller's speed.
+            effectParent.RestoreChangedSpeeds();
+        }
         return effect;
     }
 
-    /// <summary>Destroys the pool's instance and forgets the extra templates added to it.</summary>
+    /// <summary>
+    /// Destroys the pool's instance and forgets the extra templates added to it. The handles of the pool template
+    /// and of those extra templates are given back at once, or once the last effect of the pool that is out now
+    /// has been handed back or is gone (those effects stay on screen).
+    /// </summary>
     protected virtual void OnDestroyPool(EffectPoolRequest request)
     {
-        if (request.HasPoolInstance) EngineObject.Destroy(request.poolIns);
+        var handles = new List<Asset>();
+        var effectsOut = new List<SceneObject>();
+        if (request.poolAsset is not null) handles.Add(request.poolAsset);
+        request.poolAsset = null;
+        if (request.HasPoolInstance)
+        {
+            effectsOut.AddRange(OutObjectHandles.SpawnedFrom(request.poolIns!));
+            EngineObject.Destroy(request.poolIns);
+        }
         request.poolIns = null;
         if (poolAssistBundles.Remove(request.poolName, out List<string>? assists))
-            foreach (string effectName in assists) loadedAssist.Remove(effectName);
+        {
+            foreach (string effectName in assists)
+            {
+                if (!loadedAssist.Remove(effectName, out LoadBundleRequest? assist) || assist.prefabAsset is null) continue;
+                handles.Add(assist.prefabAsset);
+                assist.prefabAsset = null;
+            }
+        }
+        _destroyedPools.GiveBackWhenGone(handles, effectsOut);
     }
+
+    /// <summary>Gives back the handles of destroyed pools none of whose effects is out any more.</summary>
+    protected internal override void Update() => _destroyedPools.Sweep();
 
     // The pooled road
 
-    private void LoadPooled(string effName, string poolName, Transform? parentTransform, FuncCommonCallback? func, float speed, object?[]? parameters)
+    private void LoadPooled(string effName, string poolName, EffectPlacement placement, FuncCommonCallback? func, object?[]? parameters)
     {
         ArgumentNullException.ThrowIfNull(effName);
         ArgumentNullException.ThrowIfNull(poolName);
-        if (!loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? request))
-        {
-            StartLoadEffectPool(poolName, effName, func, parameters, speed);
-            return;
-        }
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Processing:
-                request.Enqueue(effName, func, parameters);
-                return;
-            case TypeLoadProcess.Finished:
-                break;
-            default:
-                VT_Debug.LogError(LoadFailedError);
-                return;
-        }
+        RequestPattern.Route(loadedEffPool, poolName, r => r.loadProcess,
+            start: () => StartLoadEffectPool(poolName, effName, func, parameters, placement),
+            processing: request => request.Enqueue(effName, func, parameters, placement),
+            finished: request => ServeFromLoadedPool(request, effName, placement, func, parameters));
+    }
 
+    /// <summary>A caller of a loaded pool; the only road that applies the effect sound switch.</summary>
+    private void ServeFromLoadedPool(EffectPoolRequest request, string effName, EffectPlacement placement, FuncCommonCallback? func, object?[]? parameters)
+    {
         request.count++;
         if (request.pool is null)
         {
@@ -252,35 +261,35 @@ public class EffectManager : Manager
         }
         if (!HasEffectInPool(request, effName))
         {
-            LoadEffectAssist(effName, poolName, func, parameters, speed);
+            LoadEffectAssist(effName, request.poolName, placement, func, parameters);
             return;
         }
         SceneObject? effect = GetEffectObject(request, effName);
         if (effect is null)
         {
-            VT_Debug.LogError("特效Pool中不存在：" + effName);
+            VT_Debug.LogError(NotInPoolError + effName);
             return;
         }
-        Place(effect, EngineObject.IsNullOrDestroyed(parentTransform) ? Parent : parentTransform);
-        ChangeEffectSimulateSpeed(effect, speed);
-        HandOver(effect, func, parameters);
+        PlaceAndHandOver(effect, placement, func, parameters);
         VT_Debug.Log("StartLoadEffect------>>>>" + effName + Count(request.count));
         ApplySoundSwitch(effect);
     }
 
-    private void StartLoadEffectPool(string poolName, string? effName, FuncCommonCallback? func, object?[]? parameters, float speed)
+    private void StartLoadEffectPool(string poolName, string? effName, FuncCommonCallback? func, object?[]? parameters, EffectPlacement placement)
     {
         var request = new EffectPoolRequest { poolName = poolName, loadProcess = TypeLoadProcess.Processing };
-        request.Enqueue(effName, func, parameters);
+        request.Enqueue(effName, func, parameters, placement);
         loadedEffPool.Add(poolName, request);
-        StartRoutine(StartLoadEffect(request, effName, speed));
+        StartRoutine(StartLoadEffect(request, effName));
     }
 
     /// <summary>
-    /// Loads the pool template, makes its instance and serves the queue. A template that cannot be loaded leaves
-    /// the request Processing. A request dropped meanwhile (by <see cref="Init"/>) makes no instance and serves nobody.
+    /// Loads the pool template, makes its instance and serves the queue, each caller with its own parent and
+    /// speed. A template that cannot be loaded drops the request and gives its handle back, and the queued callers
+    /// are refused, so that a later call tries again. A request dropped meanwhile (by <see cref="Init"/>) gives its
+    /// handle back, makes no instance and serves nobody.
     /// </summary>
-    private IEnumerator StartLoadEffect(EffectPoolRequest request, string? firstEffName, float speed)
+    private IEnumerator StartLoadEffect(EffectPoolRequest request, string? firstEffName)
     {
         string poolName = request.poolName;
         Asset? handle = ResourceManager.QuillonLoadAsync<Template>(poolName + ".prefab");
@@ -288,13 +297,23 @@ public class EffectManager : Manager
         {
             yield return handle;
             request.pool = handle.asset as Template;
+            if (request.pool is not null) request.poolAsset = handle;
+        }
+        if (!IsCurrent(request))
+        {
+            ResourceManager.QuillonUnLoad(handle);
+            request.poolAsset = null;
+            yield break;
         }
         if (request.pool is null)
         {
             VT_Debug.LogError(NotInBundleError(firstEffName ?? ""));
+            ResourceManager.QuillonUnLoad(handle);
+            loadedEffPool.Remove(poolName);
+            RequestPattern.Refuse(request.effNames.Count);
+            request.ClearQueue();
             yield break;
         }
-        if (!IsCurrent(request)) yield break;
 
         request.loadProcess = TypeLoadProcess.Finished;
         if (!request.HasPoolInstance) MakePoolInstance(request, PoolParent);
@@ -302,12 +321,17 @@ public class EffectManager : Manager
         {
             for (int i = 0; i < request.effNames.Count; i++)
             {
-                // A callback destroyed the pool: the callers after it are not served from a pool made again.
-                if (!IsCurrent(request)) yield break;
+                // A callback destroyed the pool: the callers after it are refused, not served from a pool made again.
+                if (!IsCurrent(request))
+                {
+                    RequestPattern.Refuse(request.effNames.Count - i);
+                    yield break;
+                }
                 request.count++;
                 string? effName = request.effNames[i];
                 FuncCommonCallback? func = request.funcs[i];
                 object?[]? parameters = request.parameters[i];
+                EffectPlacement placement = request.placements[i];
                 if (effName is null)
                 {
                     if (func is not null) ParamsCall(func, null, parameters);
@@ -315,18 +339,12 @@ public class EffectManager : Manager
                 else if (HasEffectInPool(request, effName))
                 {
                     SceneObject? effect = GetEffectObject(request, effName);
-                    if (effect is null)
-                    {
-                        VT_Debug.LogError("特效Pool中不存在：" + effName);
-                        yield break;
-                    }
-                    Place(effect, Parent);
-                    ChangeEffectSimulateSpeed(effect, speed);
-                    HandOver(effect, func, parameters);
+                    if (effect is null) VT_Debug.LogError(NotInPoolError + effName);
+                    else PlaceAndHandOver(effect, placement, func, parameters);
                 }
                 else
                 {
-                    LoadEffectAssist(effName, poolName, func, parameters, speed);
+                    LoadEffectAssist(effName, poolName, placement, func, parameters);
                 }
                 VT_Debug.Log("StartCreateEff------>>>>" + effName + Count(request.count));
             }
@@ -334,23 +352,40 @@ public class EffectManager : Manager
         finally { request.ClearQueue(); }
     }
 
-    private bool IsCurrent(EffectPoolRequest request)
-        => loadedEffPool.TryGetValue(request.poolName, out EffectPoolRequest? current) && ReferenceEquals(current, request);
+    private bool IsCurrent(EffectPoolRequest request) => RequestPattern.IsCurrent(loadedEffPool, request.poolName, request);
 
     /// <summary>Whether <paramref name="request"/> is still the record of its name (a pool forgotten meanwhile took it away).</summary>
     private static bool IsCurrent(Dictionary<string, LoadBundleRequest> records, LoadBundleRequest request)
-        => records.TryGetValue(request.name, out LoadBundleRequest? current) && ReferenceEquals(current, request);
+        => RequestPattern.IsCurrent(records, request.name, request);
 
-    /// <summary>Keeps the loaded template and its handle on the request; false (logged) when there is no template.</summary>
-    private static bool TakeLoadedTemplate(LoadBundleRequest request, Asset? handle)
+    private static LoadBundleRequest NewQueuedRecord(string effName, FuncCommonCallback? func, object?[]? parameters, EffectPlacement placement)
     {
-        if (handle is not null)
+        var request = new LoadBundleRequest { name = effName, loadProcess = TypeLoadProcess.Processing };
+        request.Enqueue(func, parameters, placement);
+        return request;
+    }
+
+    /// <summary>
+    /// Keeps the loaded template and its handle on the request and tells whether the record may serve its queue.
+    /// A record dropped meanwhile gives the handle back; a template that cannot be loaded ends the load: the
+    /// handle is given back, the record dropped and its queued callers refused, so that a later call tries again.
+    /// </summary>
+    private static bool TakeLoadedTemplate(Dictionary<string, LoadBundleRequest> records, LoadBundleRequest request, Asset? handle)
+    {
+        request.pool = handle?.asset as Template;
+        if (request.pool is not null) request.prefabAsset = handle;
+        if (!IsCurrent(records, request))
         {
-            request.prefabAsset = handle;
-            request.pool = handle.asset as Template;
+            ResourceManager.QuillonUnLoad(handle);
+            request.prefabAsset = null;
+            return false;
         }
         if (request.pool is not null) return true;
         VT_Debug.LogError(NotInBundleError(request.name));
+        ResourceManager.QuillonUnLoad(handle);
+        records.Remove(request.name);
+        RequestPattern.Refuse(request.funcs.Count);
+        request.ClearQueue();
         return false;
     }
 
@@ -398,53 +433,38 @@ public class EffectManager : Manager
 
     // The extra-template road
 
-    private void LoadEffectAssist(string effName, string poolName, FuncCommonCallback? func, object?[]? parameters, float speed)
-    {
-        if (!loadedAssist.TryGetValue(effName, out LoadBundleRequest? request))
-        {
-            StartRoutine(StartLoadEffAddToPool(poolName, effName, func, parameters, speed));
-            return;
-        }
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Processing:
-                request.funcs.Add(func);
-                request.parameters.Add(parameters);
-                break;
-            case TypeLoadProcess.Finished:
-                VT_Debug.LogError("我认为不会存在这个可能，因为一旦这里被置为Finished之后，就会从pool中直接找到eff");
-                break;
-            default:
-                VT_Debug.LogError(LoadFailedError);
-                break;
-        }
-    }
+    private void LoadEffectAssist(string effName, string poolName, EffectPlacement placement, FuncCommonCallback? func, object?[]? parameters)
+        => RequestPattern.Route(loadedAssist, effName, r => r.loadProcess,
+            start: () => StartRoutine(StartLoadEffAddToPool(poolName, effName, placement, func, parameters)),
+            processing: request => request.Enqueue(func, parameters, placement),
+            finished: _ => VT_Debug.LogError("我认为不会存在这个可能，因为一旦这里被置为Finished之后，就会从pool中直接找到eff"));
 
     /// <summary>
-    /// Loads an effect template, adds it to the spawn pool <paramref name="poolName"/> and serves the queue. A
-    /// template that cannot be loaded leaves the record Processing; a pool forgotten meanwhile serves nobody.
+    /// Loads an effect template, adds it to the spawn pool <paramref name="poolName"/> and serves the queue, each
+    /// caller with its own parent and speed. A template that cannot be loaded ends the load as the pool road
+    /// does; a pool forgotten meanwhile serves nobody.
     /// </summary>
-    private IEnumerator StartLoadEffAddToPool(string poolName, string effName, FuncCommonCallback? func, object?[]? parameters, float speed)
+    private IEnumerator StartLoadEffAddToPool(string poolName, string effName, EffectPlacement placement, FuncCommonCallback? func, object?[]? parameters)
     {
         if (SpawnPools.Find(poolName) is null)
         {
             VT_Debug.LogError(NoSpawnPoolError + poolName);
             yield break;
         }
-        var request = new LoadBundleRequest { name = effName, loadProcess = TypeLoadProcess.Processing };
-        request.funcs.Add(func);
-        request.parameters.Add(parameters);
+        LoadBundleRequest request = NewQueuedRecord(effName, func, parameters, placement);
         loadedAssist.Add(effName, request);
 
         Asset? handle = ResourceManager.QuillonLoadAsync<Template>(effName + ".prefab");
         if (handle is not null) yield return handle;
-        if (!TakeLoadedTemplate(request, handle)) yield break;
-        if (!IsCurrent(loadedAssist, request)) yield break;
+        if (!TakeLoadedTemplate(loadedAssist, request, handle)) yield break;
         SpawnPool? spawnPool = SpawnPools.Find(poolName);
         if (spawnPool is null)
         {
             VT_Debug.LogError(NoSpawnPoolError + poolName);
+            request.Release();
             loadedAssist.Remove(effName);
+            RequestPattern.Refuse(request.funcs.Count);
+            request.ClearQueue();
             yield break;
         }
 
@@ -458,8 +478,12 @@ public class EffectManager : Manager
         {
             for (int i = 0; i < request.funcs.Count; i++)
             {
-                // A callback destroyed the pool, and the record with it: the callers after it are not served.
-                if (!IsCurrent(loadedAssist, request)) yield break;
+                // A callback destroyed the pool, and the record with it: the callers after it are refused.
+                if (!IsCurrent(loadedAssist, request))
+                {
+                    RequestPattern.Refuse(request.funcs.Count - i);
+                    yield break;
+                }
                 request.count++;
                 SceneObject? effect = loadedEffPool.TryGetValue(poolName, out EffectPoolRequest? poolRequest)
                     ? GetEffectObject(poolRequest, effName)
@@ -467,36 +491,28 @@ public class EffectManager : Manager
                 if (effect is null)
                 {
                     VT_Debug.LogError("特效加载出错：" + effName);
-                    yield break;
+                    continue;
                 }
-                Place(effect, Parent);
-                ChangeEffectSimulateSpeed(effect, speed);
                 EffectParent? effectParent = effect.GetComponent<EffectParent>();
                 if (effectParent is null) VT_Debug.LogError(NoEffectParentError + effName);
                 else effectParent.SetPool(poolName);
-                HandOver(effect, request.funcs[i], request.parameters[i]);
+                PlaceAndHandOver(effect, request.placements[i], request.funcs[i], request.parameters[i]);
                 VT_Debug.Log("StartCreateEffSelf------>>>>" + effName + Count(request.count));
             }
         }
-        finally
-        {
-            request.funcs.Clear();
-            request.parameters.Clear();
-        }
+        finally { request.ClearQueue(); }
     }
 
     private static TemplatePool NewAssistPool(Template template) => new(template) { preloadAmount = 1, limitFIFO = true };
 
     // The self-owned road
 
-    /// <summary>Loads a self-owned effect template and serves the queue; a template that cannot be loaded leaves the record Processing.</summary>
+    /// <summary>Loads a self-owned effect template and serves the queue; a template that cannot be loaded ends the load as the pool road does.</summary>
     private IEnumerator StartLoadEffectSelf(LoadBundleRequest request)
     {
-        string effName = request.name;
-        Asset? handle = ResourceManager.QuillonLoadAsync<Template>(effName + ".prefab");
+        Asset? handle = ResourceManager.QuillonLoadAsync<Template>(request.name + ".prefab");
         if (handle is not null) yield return handle;
-        if (!TakeLoadedTemplate(request, handle)) yield break;
-        if (!IsCurrent(loadedEffSelf, request)) yield break;
+        if (!TakeLoadedTemplate(loadedEffSelf, request, handle)) yield break;
 
         request.loadProcess = TypeLoadProcess.Finished;
         _servingSelf.Add(request);
@@ -506,8 +522,7 @@ public class EffectManager : Manager
         }
         finally
         {
-            request.funcs.Clear();
-            request.parameters.Clear();
+            request.ClearQueue();
             _servingSelf.Remove(request);
             if (_releaseAfterServing.Remove(request) && request.count <= 0) ReleaseSelf(request);
         }
@@ -571,6 +586,14 @@ public class EffectManager : Manager
         transform.SetParent(under, false);
         transform.LocalScale = Vector3.one;
         transform.LocalPosition = Vector3.zero;
+    }
+
+    /// <summary>Places a pooled effect under the caller's parent (the default effect parent when none or destroyed), applies its speed and hands it over.</summary>
+    private void PlaceAndHandOver(SceneObject effect, EffectPlacement placement, FuncCommonCallback? func, object?[]? parameters)
+    {
+        Place(effect, EngineObject.IsNullOrDestroyed(placement.Parent) ? Parent : placement.Parent);
+        ChangeEffectSimulateSpeed(effect, placement.Speed);
+        HandOver(effect, func, parameters);
     }
 
     /// <summary>

@@ -61,6 +61,9 @@ public class EffectParent : Behaviour
     /// <summary>Set when a self-owned effect has been handed back for destruction, so that it is counted once.</summary>
     internal bool handedBack;
 
+    // The effect has ended (or its pool took it back): a second ending does nothing until a pool hands it out again.
+    private bool _ended;
+
     /// <summary>The effect manager of the registry, fetched again whenever the one found last is gone.</summary>
     public static EffectManager? effMgr_
     {
@@ -107,12 +110,17 @@ public class EffectParent : Behaviour
     /// <summary>The pool handed the effect out (the pool's message "OnSpawned").</summary>
     internal void OnSpawned()
     {
+        _ended = false;
         fTakenTime = 0f;
         StartCheck();
     }
 
     /// <summary>The pool took the effect back (the pool's message "OnDespawned").</summary>
-    internal void OnDespawned() => StopCheck();
+    internal void OnDespawned()
+    {
+        StopCheck();
+        _ended = true;
+    }
 
     /// <summary>One lifetime check.</summary>
     internal void CheckedPlayModel()
@@ -130,6 +138,7 @@ public class EffectParent : Behaviour
     /// <summary>Ending by itself or by the timeline: the auto-destroy callback first, then as <see cref="DestroySelf"/>.</summary>
     protected virtual void DestroySelfByAuto()
     {
+        if (_ended) return;
         if (autoDestroyCallback is not null)
         {
             try { autoDestroyCallback(SceneObject); }
@@ -138,9 +147,14 @@ public class EffectParent : Behaviour
         EndEffect();
     }
 
-    /// <summary>Stops the check, restores the speeds, hands the effect back to its manager and calls the delete function.</summary>
+    /// <summary>
+    /// Stops the check, restores the speeds, hands the effect back to its manager and calls the delete function;
+    /// once per time the effect is out.
+    /// </summary>
     protected virtual void EndEffect()
     {
+        if (_ended) return;
+        _ended = true;
         StopCheck();
         RestoreSpeeds();
         if (!IsDestroyed && !SceneObject.IsDestroyed && poolName is not null)
@@ -156,6 +170,9 @@ public class EffectParent : Behaviour
             catch (Exception e) { Log.Exception(e); }
         }
     }
+
+    /// <summary>Restores the particle speeds that a speed request changed, when they have not been restored yet.</summary>
+    internal void RestoreChangedSpeeds() => RestoreSpeeds();
 
     /// <summary>Gives the particle systems under the effect the speeds remembered before a speed request changed them.</summary>
     protected virtual void RestoreSpeeds()

@@ -37,9 +37,15 @@ public class LoadBundleRequest
 
     public readonly List<object?[]?> parameters = new();
 
+    /// <summary>Where each queued caller of an effect template wants its effect (in step with <see cref="funcs"/>).</summary>
+    internal readonly List<EffectPlacement> placements = new();
+
     public FuncCommonCallback? preloadFunc;
 
     public object?[]? preloadParam;
+
+    /// <summary>Every preload callback that arrived while the load was under way, in arrival order (the last is <see cref="preloadFunc"/>).</summary>
+    internal readonly List<(FuncCommonCallback? Func, object?[]? Parameters)> pendingPreloads = new();
 
     public Template? prefab;
 
@@ -58,8 +64,27 @@ public class LoadBundleRequest
     /// <summary>Objects handed out and not yet given back.</summary>
     public int refCount;
 
+    /// <summary>The objects made from <see cref="prefab"/> without pool that are out (object requests).</summary>
+    internal readonly List<SceneObject> handedOut = new();
+
     /// <summary>Whether the request has a live instance of its pool template.</summary>
     public bool HasPoolInstance => !EngineObject.IsNullOrDestroyed(poolIns);
+
+    /// <summary>Queues one caller.</summary>
+    internal void Enqueue(FuncCommonCallback? func, object?[]? callerParameters, EffectPlacement placement = default)
+    {
+        funcs.Add(func);
+        parameters.Add(callerParameters);
+        placements.Add(placement);
+    }
+
+    /// <summary>Forgets the queued callers.</summary>
+    internal void ClearQueue()
+    {
+        funcs.Clear();
+        parameters.Clear();
+        placements.Clear();
+    }
 
     /// <summary>
     /// Gives the templates back: the template's handle, and with a pool template its instance (destroyed)

@@ -23,12 +23,19 @@ public class ObjectManager : Manager
     /// <summary>Extra parameters passed to a callback at most.</summary>
     public const int MaxParameters = 6;
 
-    internal const string LoadFailedError = "读取bundle出现严重错误";
+    internal const string LoadFailedError = RequestPattern.LoadFailedError;
+    internal const string GoneError = " now do delete an object ,witch was null already ";
 
     /// <summary>Requests by template name.</summary>
     internal readonly Dictionary<string, LoadBundleRequest> loadedObject = new(StringComparer.Ordinal);
 
     private Transform? parent;
+
+    // Handles of dropped requests whose objects are still out.
+    private readonly OutObjectHandles _droppedRequests = new();
+
+    // Unpooled objects handed back and destroyed at the end of the frame: a second hand-back before then is refused.
+    private readonly HashSet<SceneObject> _handedBack = new();
 
     /// <summary>The transform of "UI Root/DefaultObjParent", looked up again on every use until found.</summary>
     public Transform? Parent
@@ -40,10 +47,10 @@ public class ObjectManager : Manager
         }
     }
 
-    /// <summary>Drops every request, giving its templates back.</summary>
+    /// <summary>Drops every request, giving its templates back once none of its objects is out.</summary>
     public void Init()
     {
-        foreach (LoadBundleRequest request in loadedObject.Values) request.Release();
+        foreach (LoadBundleRequest request in loadedObject.Values) Drop(request);
         loadedObject.Clear();
     }
 
@@ -54,27 +61,15 @@ public class ObjectManager : Manager
     public void CreateObject(string name, FuncCommonCallback? func, params object?[]? parameters)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!loadedObject.TryGetValue(name, out LoadBundleRequest? request))
-        {
-            request = NewRequest(name);
-            request.funcs.Add(func);
-            request.parameters.Add(parameters);
-            StartRoutine(LoadObjectRoutine(request, preload: false, null, null));
-            return;
-        }
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Processing:
-                request.funcs.Add(func);
-                request.parameters.Add(parameters);
-                break;
-            case TypeLoadProcess.Finished:
-                Serve(request, func, parameters);
-                break;
-            default:
-                VT_Debug.LogError(LoadFailedError);
-                break;
-        }
+        RequestPattern.Route(loadedObject, name, r => r.loadProcess,
+            start: () =>
+            {
+                LoadBundleRequest request = NewRequest(name);
+                request.Enqueue(func, parameters);
+                StartRoutine(LoadObjectRoutine(request, preload: false, null, null));
+            },
+            processing: request => request.Enqueue(func, parameters),
+            finished: request => Serve(request, func, parameters));
     }
 
     /// <summary>One object of a template that has finished loading, at once; none (logged) otherwise.</summary>
@@ -96,41 +91,44 @@ public class ObjectManager : Manager
 
     /// <summary>
     /// Loads the template <paramref name="objName"/> without handing out an object; <paramref name="func"/>
-    /// is called with [none, parameters...] when it is ready. While the load is under way only the latest
-    /// such callback is kept.
+    /// is called with [none, parameters...] when it is ready. Preloads arriving while the load is under way
+    /// are called back in arrival order after the queued callers (<see cref="LoadBundleRequest.preloadFunc"/>
+    /// shows the latest).
     /// </summary>
     public void PreloadObjectBundle(string objName, FuncCommonCallback? func, params object?[]? parameters)
     {
         ArgumentNullException.ThrowIfNull(objName);
-        if (!loadedObject.TryGetValue(objName, out LoadBundleRequest? request))
-        {
-            request = NewRequest(objName);
-            StartRoutine(LoadObjectRoutine(request, preload: true, func, parameters));
-            return;
-        }
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Processing:
+        RequestPattern.Route(loadedObject, objName, r => r.loadProcess,
+            start: () => StartRoutine(LoadObjectRoutine(NewRequest(objName), preload: true, func, parameters)),
+            processing: request =>
+            {
                 request.preloadFunc = func;
                 request.preloadParam = parameters;
-                break;
-            case TypeLoadProcess.Finished:
+                request.pendingPreloads.Add((func, parameters));
+            },
+            finished: request =>
+            {
                 ParamsCall(func, null, parameters);
                 VT_Debug.Log("PreloadObjectBundle( already finished )------>>>>" + Name + request.count.ToString(CultureInfo.InvariantCulture));
-                break;
-            default:
-                VT_Debug.LogError(LoadFailedError);
-                break;
-        }
+            });
     }
 
     /// <summary>Gives an object back: into its spawn pool, or destroyed (the last one releases its template).</summary>
     public void DespawnPrefab(SceneObject? obj, string name) => DespawnPrefab(obj, name, false);
 
-    /// <summary>Gives an object back; with <paramref name="destoryImmediate"/> it is destroyed at once and the counts stay.</summary>
+    /// <summary>
+    /// Gives an object back; with <paramref name="destoryImmediate"/> it is destroyed at once and the counts stay.
+    /// An object handed back already (parked in its pool, or on its way out) is refused and not counted again.
+    /// </summary>
     public void DespawnPrefab(SceneObject? obj, string name, bool destoryImmediate)
     {
+        _handedBack.RemoveWhere(EngineObject.IsNullOrDestroyed);
         if (!IsValidToDespawn(obj, name)) return;
+        if (_handedBack.Contains(obj!))
+        {
+            VT_Debug.LogError(GoneError);
+            return;
+        }
         if (destoryImmediate)
         {
             EngineObject.DestroyImmediate(obj);
@@ -142,16 +140,24 @@ public class ObjectManager : Manager
         {
             VT_Debug.LogError("已兼容，但请注意：外界进行了非法的Destroy ， name = " + name + "   , obj = " + obj!.Name);
             EngineObject.Destroy(obj);
+            _droppedRequests.HandBack(obj);
             return;
         }
 
+        if (spawnPool is not null && !spawnPool.IsSpawned(obj))
+        {
+            VT_Debug.LogError("ObjectManager.DespawnPrefab: " + obj!.Name + " is not out of the spawn pool " + name + "Pool (given back already?)");
+            return;
+        }
         request.refCount--;
         if (spawnPool is null)
         {
+            _handedBack.Add(obj!);
+            request.handedOut.Remove(obj!);
             EngineObject.Destroy(obj);
             if (request.refCount < 1)
             {
-                request.Release();
+                Drop(request);
                 loadedObject.Remove(name);
             }
             return;
@@ -165,23 +171,22 @@ public class ObjectManager : Manager
         spawnPool.Despawn(obj, request.HasPoolInstance ? request.poolIns!.Transform : null);
     }
 
-    /// <summary>Drops a finished request and gives its templates back; objects handed out stay in the scene.</summary>
+    /// <summary>
+    /// Drops a finished request and gives its templates back; objects handed out stay in the scene, and the
+    /// templates are given back once none of them is out.
+    /// </summary>
     public void UnloadObjectBundle(string name)
     {
-        if (name is null || !loadedObject.TryGetValue(name, out LoadBundleRequest? request)) return;
-        switch (request.loadProcess)
-        {
-            case TypeLoadProcess.Finished:
-                request.Release();
+        if (name is null) return;
+        RequestPattern.Route(loadedObject, name, r => r.loadProcess,
+            start: () => { },
+            processing: _ => VT_Debug.LogError("删除bundle出现严重错误，因为此时正在读取该bundle"),
+            finished: request =>
+            {
+                Drop(request);
                 loadedObject.Remove(name);
-                break;
-            case TypeLoadProcess.Processing:
-                VT_Debug.LogError("删除bundle出现严重错误，因为此时正在读取该bundle");
-                break;
-            default:
-                VT_Debug.LogError("删除bundle出现严重错误");
-                break;
-        }
+            },
+            otherError: "删除bundle出现严重错误");
     }
 
     /// <summary>Spawns the template <paramref name="prefabName"/> of the spawn pool <paramref name="poolName"/> under <see cref="Parent"/>; none (logged) when either is missing.</summary>
@@ -210,10 +215,11 @@ public class ObjectManager : Manager
 
     /// <summary>
     /// Loads the template and, when the asset-name map has one, the pool template; makes the pool
-    /// instance, then serves the queued callers, the preload routine's own callback and a preload
+    /// instance, then serves the queued callers, the preload routine's own callback and every preload
     /// callback stored meanwhile. A template that cannot be loaded drops the request, so that a later
     /// call tries again, and the queued callers are refused. A request dropped meanwhile (by
-    /// <see cref="Init"/>) gives back what was loaded for it and serves nobody.
+    /// <see cref="Init"/>) gives back what was loaded for it and serves nobody; one dropped by a callback
+    /// refuses the callers after it.
     /// </summary>
     private IEnumerator LoadObjectRoutine(LoadBundleRequest request, bool preload, FuncCommonCallback? func, object?[]? parameters)
     {
@@ -255,33 +261,33 @@ public class ObjectManager : Manager
             request.prefabAsset = null;
             request.Release();
             loadedObject.Remove(name);
-            foreach (FuncCommonCallback? _ in request.funcs) VT_Debug.LogError(LoadFailedError);
-            request.funcs.Clear();
-            request.parameters.Clear();
+            RequestPattern.Refuse(request.funcs.Count);
+            request.ClearQueue();
             request.preloadFunc = null;
             request.preloadParam = null;
+            request.pendingPreloads.Clear();
             yield break;
         }
 
         if (request.pool is not null) MakePoolInstance(request, new Vector3(-1500f, 0f, 0f));
 
         request.loadProcess = TypeLoadProcess.Finished;
-        for (int i = 0; i < request.funcs.Count; i++) Serve(request, request.funcs[i], request.parameters[i]);
-        request.funcs.Clear();
-        request.parameters.Clear();
-        if (preload) ParamsCall(func, null, parameters);
-        if (request.preloadFunc is not null)
-        {
-            FuncCommonCallback pending = request.preloadFunc;
-            object?[]? pendingParameters = request.preloadParam;
-            request.preloadFunc = null;
-            request.preloadParam = null;
-            ParamsCall(pending, null, pendingParameters);
-        }
+        var pending = new List<(FuncCommonCallback? Func, object?[]? Parameters)>(request.pendingPreloads);
+        if (preload) pending.Insert(0, (func, parameters));
+        request.pendingPreloads.Clear();
+        request.preloadFunc = null;
+        request.preloadParam = null;
+        int served = 0;
+        for (; served < request.funcs.Count && IsCurrent(request); served++) Serve(request, request.funcs[served], request.parameters[served]);
+        // A callback dropped the request (UnloadObjectBundle, Init): everyone after it is refused.
+        bool dropped = !IsCurrent(request);
+        if (dropped) RequestPattern.Refuse(request.funcs.Count - served + pending.Count);
+        request.ClearQueue();
+        if (dropped) yield break;
+        foreach ((FuncCommonCallback? pendingFunc, object?[]? pendingParameters) in pending) ParamsCall(pendingFunc, null, pendingParameters);
     }
 
-    private bool IsCurrent(LoadBundleRequest request)
-        => loadedObject.TryGetValue(request.name, out LoadBundleRequest? current) && ReferenceEquals(current, request);
+    private bool IsCurrent(LoadBundleRequest request) => RequestPattern.IsCurrent(loadedObject, request.name, request);
 
     /// <summary>Serves one caller of a finished request: one object, then the callback with [object, parameters...].</summary>
     private void Serve(LoadBundleRequest request, FuncCommonCallback? func, object?[]? parameters)
@@ -293,7 +299,11 @@ public class ObjectManager : Manager
             return;
         }
         SceneObject? obj = HandOut(request);
-        if (obj is null) return;
+        if (obj is null)
+        {
+            VT_Debug.LogError("ObjectManager: no object of " + request.name + " could be handed out (its spawn pool gave none)");
+            return;
+        }
         if (func is not null) ParamsCall(func, obj, parameters);
         VT_Debug.Log("StartCreateObject------>>>>" + request.name + request.count.ToString(CultureInfo.InvariantCulture));
     }
@@ -321,7 +331,12 @@ public class ObjectManager : Manager
             return null;
         }
 
-        if (!request.HasPoolInstance) obj.Name = request.name + "_" + request.count.ToString(CultureInfo.InvariantCulture);
+        if (!request.HasPoolInstance)
+        {
+            obj.Name = request.name + "_" + request.count.ToString(CultureInfo.InvariantCulture);
+            request.handedOut.RemoveAll(EngineObject.IsNullOrDestroyed);
+            request.handedOut.Add(obj);
+        }
         Transform transform = obj.Transform;
         transform.SetParent(Parent, false);
         transform.LocalScale = Vector3.one;
@@ -333,6 +348,31 @@ public class ObjectManager : Manager
         behaviour.InitObjectType(request);
         return obj;
     }
+
+    /// <summary>
+    /// The release step of a dropped request: its pool instance is destroyed, and its template handles are given
+    /// back at once or, while objects made from them are out (they stay in the scene), once the last is gone.
+    /// </summary>
+    private void Drop(LoadBundleRequest request)
+    {
+        var objectsOut = new List<SceneObject>(request.handedOut);
+        request.handedOut.Clear();
+        if (request.poolAsset is not null && request.HasPoolInstance) objectsOut.AddRange(OutObjectHandles.SpawnedFrom(request.poolIns!));
+        var handles = new List<Asset>();
+        if (request.prefabAsset is not null) handles.Add(request.prefabAsset);
+        if (request.poolAsset is not null)
+        {
+            handles.Add(request.poolAsset);
+            if (request.HasPoolInstance) EngineObject.Destroy(request.poolIns);
+            request.poolIns = null;
+        }
+        request.prefabAsset = null;
+        request.poolAsset = null;
+        _droppedRequests.GiveBackWhenGone(handles, objectsOut);
+    }
+
+    /// <summary>Gives back the handles of dropped requests none of whose objects is out any more.</summary>
+    protected internal override void Update() => _droppedRequests.Sweep();
 
     private void MakePoolInstance(LoadBundleRequest request, Vector3 localPosition)
     {
@@ -348,7 +388,7 @@ public class ObjectManager : Manager
     {
         if (EngineObject.IsNullOrDestroyed(obj))
         {
-            VT_Debug.LogError(" now do delete an object ,witch was null already ");
+            VT_Debug.LogError(GoneError);
             return false;
         }
         LuaBehaviour? behaviour = obj.GetComponent<LuaBehaviour>();
@@ -365,7 +405,7 @@ public class ObjectManager : Manager
         return true;
     }
 
-    /// <summary>Calls the callback with [obj, parameters...], passing at most six parameters.</summary>
+    /// <summary>Calls the callback with [obj, parameters...], passing at most six parameters; a callback that throws is logged.</summary>
     protected virtual void ParamsCall(FuncCommonCallback? func, SceneObject? obj, object?[]? parameters)
     {
         if (func is null) return;
@@ -378,6 +418,7 @@ public class ObjectManager : Manager
         var args = new object?[1 + passed.Length];
         args[0] = obj;
         passed.CopyTo(args, 1);
-        func(args);
+        try { func(args); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

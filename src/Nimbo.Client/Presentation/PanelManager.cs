@@ -9,7 +9,8 @@ namespace Tessarin;
 /// <summary>
 /// The framework manager (registry name "PanelManager") that makes UI panels from templates under the
 /// UI roots and binds each to its script module. A panel's template handle stays counted while the
-/// panel lives; the scripts give it back with <see cref="UnLoadResources"/>.
+/// panel lives; the scripts give it back with <see cref="UnLoadResources"/>, and a panel made without
+/// callback gives it back when it is destroyed.
 /// </summary>
 [ScriptExport(Module = "Tessarin")]
 public class PanelManager : Manager
@@ -115,7 +116,13 @@ public class PanelManager : Manager
         transform.LocalRotation = Quaternion.identity;
 
         BindScript(panel);
-        func?.Invoke(panel, handle!);
+        if (func is not null) func(panel, handle!);
+        else
+        {
+            // Nobody gets the handle to give it back: the panel holds it while it lives.
+            handle!.Require(panel);
+            ResourceManager.QuillonUnLoad(handle);
+        }
         VT_Debug.Log("StartCreatePanel------>>>>" + name);
     }
 

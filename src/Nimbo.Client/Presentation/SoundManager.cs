@@ -11,7 +11,8 @@ namespace Tessarin;
 /// The framework manager (registry name "SoundManager") that gives the scripts audio clips and idle audio
 /// sources to play them on; it plays nothing itself. A sound callback receives the source, the clip and
 /// the mixer group name the script passed, then the script's parameters. It also owns the music and
-/// effect switches kept as preferences. A loaded clip's handle is kept for the life of the process.
+/// effect switches kept as preferences. One reference of a loaded clip's handle is kept for the life of the
+/// process; further loads of the same clip give theirs back.
 /// </summary>
 [ScriptExport(Module = "Tessarin")]
 public class SoundManager : Manager
@@ -32,6 +33,9 @@ public class SoundManager : Manager
 
     /// <summary>Sound bundle requests by name; nothing fills it at present.</summary>
     internal readonly Dictionary<string, SoundBundleRequest> loadedSoundBundle = new(StringComparer.Ordinal);
+
+    /// <summary>The clip handles of which one reference is kept for the life of the process (not given back at <see cref="Init"/> or <see cref="Close"/>).</summary>
+    private readonly HashSet<Asset> _keptHandles = new();
 
     /// <summary>Set by <see cref="Close"/>, cleared by <see cref="Init"/>; no callback runs while it holds.</summary>
     private bool isClosed;
@@ -164,7 +168,8 @@ public class SoundManager : Manager
         {
             yield return handle;
             clip = handle.asset as AudioClip;
-            if (clip is null) ResourceManager.QuillonUnLoad(handle);
+            // One reference per clip handle is kept for the life of the process; a load that finds it kept gives its own back.
+            if (clip is null || !_keptHandles.Add(handle)) ResourceManager.QuillonUnLoad(handle);
         }
         yield return new WaitForEndOfFrame();
         if (clip is null)

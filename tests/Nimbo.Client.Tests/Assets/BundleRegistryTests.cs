@@ -91,6 +91,65 @@ public sealed class BundleRegistryTests
         Assert.Equal(1, first.dependencies.Single().refCount);
     }
 
+    [Theory]
+    [InlineData("a:b;b:a", "a")]
+    [InlineData("a:b;b:a", "b")]
+    [InlineData("x:y;y:z;z:x", "x")]
+    [InlineData("a:b,c;b:c;c:a", "a")]
+    [InlineData("a:b;b:c;c:b", "a")]
+    public void Bundles_that_depend_on_each_other_are_unloaded_once_their_assets_are_given_back(string dependencies, string requested)
+    {
+        using var kit = new LoaderTestKit();
+        (string Bundle, string[] Dependencies)[] graph = dependencies.Split(';')
+            .Select(entry => entry.Split(':'))
+            .Select(parts => (parts[0], parts[1].Split(',')))
+            .ToArray();
+        kit.WritePlatformBundle(graph);
+        foreach ((string bundle, _) in graph) kit.WriteBundle(bundle, false, (bundle + ".png", LoaderTestKit.Png));
+        kit.WriteManifest(string.Concat(graph.Select(g => g.Bundle + ":\n\t" + g.Bundle + ".png\n")));
+        Assert.Null(kit.Initialize());
+        kit.StepUntilEmpty();
+
+        Quillon.Asset handle = ResourceManager.QuillonLoadAsync<Texture2D>(requested + ".png")!;
+        kit.StepUntil(() => handle.loadState == LoadState.Loaded);
+        Assert.Equal(graph.Length, Bundles.Live.Count);
+        // The bundle asked for is held by its asset alone, not again by a dependency that lists it.
+        Bundle top = ((BundleAsset)handle).bundle!;
+        Assert.Equal(1, top.refCount);
+        Assert.DoesNotContain(Bundles.Live, b => b.dependencies.Contains(top));
+
+        ResourceManager.QuillonUnLoad(handle);
+        kit.StepUntilEmpty();
+        Assert.Empty(kit.Errors);
+    }
+
+    [Theory]
+    [InlineData("../outside", false)]
+    [InlineData("ui/../../outside", false)]
+    [InlineData("/etc/outside", false)]
+    [InlineData("ui//x", false)]
+    [InlineData("./ui", false)]
+    [InlineData("c:outside", false)]
+    [InlineData("ui\\..\\x", false)]
+    [InlineData("sub/ui", true)]
+    [InlineData("ui", true)]
+    public void A_bundle_name_that_leaves_the_bundle_folders_opens_nothing(string name, bool opens)
+    {
+        var opened = new List<string>();
+        using var kit = new LoaderTestKit();
+        kit.WriteStandardTree();
+        Assert.Null(kit.Initialize());
+        kit.StepUntilEmpty();
+        Bundles.OpenFile = path => { opened.Add(path); return AssetBundle.LoadFromFileAsync(path); };
+
+        Bundle? bundle = Bundles.LoadAsync(name);
+        kit.Step(2);
+
+        Assert.Equal(opens, bundle is not null);
+        Assert.Equal(opens, opened.Count > 0);
+        if (!opens) Assert.Equal(new[] { "assetBundleName is not a bundle path inside the bundle folders: " + name }, kit.Errors);
+    }
+
     [Fact]
     public void Requests_before_start_up_or_without_a_name_give_no_bundle()
     {

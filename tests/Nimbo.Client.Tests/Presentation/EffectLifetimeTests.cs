@@ -99,6 +99,55 @@ public sealed class EffectLifetimeTests
         Assert.Equal(3, order.Count);
     }
 
+    public enum TwoEndings { DestroySelfTwice, TryDestroySelfTwice, ByItselfThenDestroySelf, HandedBackThenDestroySelf }
+
+    [Theory]
+    [InlineData(TwoEndings.DestroySelfTwice)]
+    [InlineData(TwoEndings.TryDestroySelfTwice)]
+    [InlineData(TwoEndings.ByItselfThenDestroySelf)]
+    [InlineData(TwoEndings.HandedBackThenDestroySelf)]
+    public void An_effect_ends_once_each_time_it_is_out(TwoEndings endings)
+    {
+        using var rig = new EffectRig();
+        string name = endings == TwoEndings.TryDestroySelfTwice ? "Timed" : "Ring";
+        SceneObject effect = rig.Load(name);
+        EffectParent parent = effect.GetComponent<EffectParent>()!;
+        var deleted = new List<object?[]>();
+        int autoEnded = 0;
+        parent.SetEffectDeleteFunc(args => deleted.Add(args), "gone");
+        parent.autoDestroyCallback = _ => autoEnded++;
+
+        for (int round = 1; round <= 2; round++)
+        {
+            switch (endings)
+            {
+                case TwoEndings.DestroySelfTwice:
+                    parent.DestroySelf();
+                    parent.DestroySelf();
+                    break;
+                case TwoEndings.TryDestroySelfTwice:
+                    parent.TryDestroySelf();
+                    parent.TryDestroySelf();
+                    break;
+                case TwoEndings.ByItselfThenDestroySelf:
+                    rig.Kit.StepUntil(() => deleted.Count == round);
+                    parent.DestroySelf();
+                    break;
+                case TwoEndings.HandedBackThenDestroySelf:
+                    rig.Effects.DespawnPrefab(effect, "BattlePool");
+                    parent.DestroySelf();
+                    break;
+            }
+            rig.Kit.Step();
+            Assert.True(EffectRig.IsParked(effect));
+            Assert.Equal(endings == TwoEndings.HandedBackThenDestroySelf ? 0 : round, deleted.Count);
+            Assert.Equal(endings is TwoEndings.TryDestroySelfTwice or TwoEndings.ByItselfThenDestroySelf ? round : 0, autoEnded);
+            // Out again, it can end again.
+            Assert.Same(effect, rig.Load(name));
+        }
+        Assert.Empty(rig.Kit.Errors);
+    }
+
     [Fact]
     public void A_delete_function_needs_both_function_and_parameters()
     {
@@ -153,7 +202,7 @@ public sealed class EffectLifetimeTests
     [InlineData(Ending.ByItself, new[] { 1f, 0.5f })]
     [InlineData(Ending.DestroySelf, new[] { 1f, 0.5f })]
     [InlineData(Ending.DespawnPrefab, new[] { 2f, 2f })]
-    public void A_speed_request_plays_every_system_faster_until_the_effect_ends_through_its_own_steps(Ending ending, float[] afterwards)
+    public void A_speed_request_plays_every_system_faster_until_the_effect_ends_or_is_spawned_again(Ending ending, float[] parked)
     {
         using var rig = new EffectRig();
         SceneObject spark = rig.Load("Spark", speed: 2f);
@@ -169,25 +218,37 @@ public sealed class EffectLifetimeTests
             case Ending.DespawnPrefab: rig.Effects.DespawnPrefab(spark, "BattlePool"); break;
         }
         Assert.True(EffectRig.IsParked(spark));
+        // Handed back directly, it skips the restore; its next spawn plays at the template's own speeds.
+        Assert.Equal(parked, Speeds(spark));
         Assert.Same(spark, rig.Load("Spark"));
-        Assert.Equal(afterwards, Speeds(spark));
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(spark));
+        Assert.False(effect.needSetDefault);
+
+        // Also when the scripts spawn it themselves.
+        rig.Effects.DespawnPrefab(spark, "BattlePool");
+        Assert.Same(spark, rig.Load("Spark", speed: 2f));
+        rig.Effects.DespawnPrefab(spark, "BattlePool");
+        Assert.Same(spark, rig.Effects.LoadPrefab("BattlePool", "Spark"));
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(spark));
     }
 
     [Fact]
-    public void Callers_queued_behind_a_pool_load_and_extra_templates_play_at_the_speed_of_the_load()
+    public void Callers_queued_behind_a_pool_load_and_extra_templates_play_at_their_own_speeds_until_they_end()
     {
         using var rig = new EffectRig();
         rig.Effects.LoadEffectwithSpeed("Spark", "BattlePool", "fx", null, rig.Tagged("first"), 2f);
-        rig.Effects.LoadEffect("Spark", "BattlePool", "fx", null, rig.Tagged("queued"));
+        rig.Effects.LoadEffectwithSpeed("Spark", "BattlePool", "fx", null, rig.Tagged("queued"), 3f);
         rig.Effects.LoadEffect("Burst", "BattlePool", "fx", null, rig.Tagged("extra"));
         rig.Kit.StepUntil(() => rig.Calls.Count == 3);
 
         Assert.Equal(new[] { "first", "queued", "extra" }, rig.Calls.Select(c => (string)c[0]!));
         SceneObject[] effects = rig.Calls.Select(c => (SceneObject)c[1]!).ToArray();
         Assert.Equal(new[] { 2f, 2f }, Speeds(effects[0]));
-        Assert.Equal(new[] { 2f, 2f }, Speeds(effects[1]));
-        Assert.Equal(new[] { 2f }, Speeds(effects[2]));
-        Assert.All(effects, e => Assert.True(e.GetComponent<EffectParent>()!.needSetDefault));
+        Assert.Equal(new[] { 3f, 3f }, Speeds(effects[1]));
+        Assert.Equal(new[] { 1f }, Speeds(effects[2]));
+        Assert.False(effects[2].GetComponent<EffectParent>()!.needSetDefault);
+        effects[1].GetComponent<EffectParent>()!.DestroySelf();
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(effects[1]));
 
         // A loaded pool that lacks the effect: the extra template plays at the caller's speed.
         rig.Effects.PreloadEffectPool("OtherPool", rig.Record);

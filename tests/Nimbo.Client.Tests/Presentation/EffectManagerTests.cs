@@ -71,16 +71,89 @@ public sealed class EffectManagerTests
     }
 
     [Fact]
-    public void A_parent_is_used_on_a_loaded_pool_but_not_kept_for_a_caller_queued_behind_the_load()
+    public void Every_queued_caller_gets_its_own_parent_and_speed_on_the_pool_and_the_extra_template_queues()
     {
         using var rig = new EffectRig();
-        Transform mine = new SceneObject("Mine").Transform;
-        rig.Effects.LoadEffect("Ring", "BattlePool", "fx", mine, rig.Record);
-        rig.Kit.StepUntil(() => rig.Calls.Count == 1);
-        Assert.Same(rig.EffectParentTransform, rig.Handed[0].Transform.Parent);
+        Transform mine = new SceneObject("Mine").Transform, other = new SceneObject("Other").Transform, gone = new SceneObject("Gone").Transform;
+        rig.Effects.LoadEffectwithSpeed("Spark", "BattlePool", "fx", mine, rig.Tagged("spark mine x2"), 2f);
+        rig.Effects.LoadEffect("Spark", "BattlePool", "fx", other, rig.Tagged("spark other"));
+        rig.Effects.LoadEffect("Spark", "BattlePool", "fx", null, rig.Tagged("spark default"));
+        rig.Effects.LoadEffectwithSpeed("Burst", "BattlePool", "fx", other, rig.Tagged("burst other x3"), 3f);
+        rig.Effects.LoadEffectwithSpeed("Burst", "BattlePool", "fx", gone, rig.Tagged("burst gone x1.5"), 1.5f);
+        EngineObject.Destroy(gone.SceneObject);
+        rig.Kit.StepUntil(() => rig.Calls.Count == 5);
 
+        Assert.Equal(new[] { "spark mine x2", "spark other", "spark default", "burst other x3", "burst gone x1.5" }, rig.Calls.Select(c => (string)c[0]!));
+        SceneObject[] effects = rig.Calls.Select(c => (SceneObject)c[1]!).ToArray();
+        Assert.Equal(new[] { mine, other, rig.EffectParentTransform, other, rig.EffectParentTransform }, effects.Select(e => e.Transform.Parent));
+        Assert.Equal(new[] { 2f, 2f }, Speeds(effects[0]));
+        Assert.Equal(new[] { 1f, 0.5f }, Speeds(effects[1]));
+        Assert.Equal(new[] { 3f }, Speeds(effects[3]));
+        Assert.Equal(new[] { 1.5f }, Speeds(effects[4]));
+        Assert.Equal(new[] { true, false, false, true, true }, effects.Select(e => e.GetComponent<EffectParent>()!.needSetDefault));
+        Assert.Empty(rig.Kit.Errors);
+
+        // On a loaded pool the caller's parent is used too.
         rig.Effects.LoadEffect("Spark", "BattlePool", "fx", mine, rig.Record);
-        Assert.Same(mine, rig.Handed[1].Transform.Parent);
+        Assert.Same(mine, rig.Handed[^1].Transform.Parent);
+    }
+
+    [Fact]
+    public void A_queued_spawn_that_gives_nothing_is_logged_and_the_next_caller_is_served()
+    {
+        using var rig = new EffectRig();
+        rig.Effects.LoadEffect("Ring", "LimitPool", "fx", null, rig.Tagged("first ring"));
+        rig.Effects.LoadEffect("Ring", "LimitPool", "fx", null, rig.Tagged("second ring"));
+        rig.Effects.LoadEffect("Spark", "LimitPool", "fx", null, rig.Tagged("spark"));
+        rig.Kit.StepUntil(() => rig.Effects.loadedEffPool["LimitPool"].loadProcess == TypeLoadProcess.Finished);
+
+        Assert.Equal(new[] { "first ring", "spark" }, rig.Calls.Select(c => (string)c[0]!));
+        Assert.Equal(new[] { "特效Pool中不存在：Ring" }, rig.Kit.Errors);
+        Assert.Empty(rig.Effects.loadedEffPool["LimitPool"].effNames);
+    }
+
+    public enum Road { Pool, ExtraTemplate, SelfOwned }
+
+    [Theory]
+    [InlineData(Road.Pool)]
+    [InlineData(Road.ExtraTemplate)]
+    [InlineData(Road.SelfOwned)]
+    public void A_template_that_fails_to_load_ends_its_request_and_a_later_call_succeeds_once_the_bundle_is_there(Road road)
+    {
+        using var rig = new EffectRig();
+        if (road == Road.ExtraTemplate)
+        {
+            rig.Effects.PreloadEffectPool("BattlePool", null);
+            rig.Kit.StepUntil(() => rig.Effects.loadedEffPool["BattlePool"].loadProcess == TypeLoadProcess.Finished);
+        }
+        (string file, string named, Func<bool> recorded, Action ask) = road switch
+        {
+            Road.Pool => ("late/LatePool.prefab", "Flash", () => rig.Effects.loadedEffPool.ContainsKey("LatePool"),
+                () => rig.Effects.LoadEffect("Flash", "LatePool", "fx", null, rig.Record)),
+            Road.ExtraTemplate => ("late/LateFx.prefab", "LateFx", () => rig.Effects.loadedAssist.ContainsKey("LateFx"),
+                () => rig.Effects.LoadEffect("LateFx", "BattlePool", "fx", null, rig.Record)),
+            _ => ((string, string, Func<bool>, Action))("late/LateFx.prefab", "LateFx", () => rig.Effects.loadedEffSelf.ContainsKey("LateFx"),
+                () => rig.Effects.LoadEffectSelf("LateFx", "fx", rig.Record)),
+        };
+
+        ask();
+        ask();
+        if (road == Road.Pool) rig.Effects.PreloadEffectPool("LatePool", rig.Record);
+        Assert.True(recorded());
+        rig.Kit.StepUntil(() => !recorded());
+        rig.Kit.StepUntil(() => EffectRig.Handle(file) is null && !EffectRig.BundleIsOpen("late"));
+
+        Assert.Empty(rig.Calls);
+        Assert.Equal(1, rig.Kit.Errors.Count(e => e == "bundle包中取不到 " + named + ", 有可能是 " + named + " 依赖的其他bundle还没有加载出来"));
+        Assert.Equal(road == Road.Pool ? 3 : 2, rig.Kit.Errors.Count(e => e == "读取bundle出现严重错误"));
+
+        rig.WriteLateBundle();
+        ask();
+        rig.Kit.StepUntil(() => rig.Calls.Count == 1);
+        SceneObject effect = rig.Handed[0];
+        Assert.Equal(named, effect.Name[..named.Length]);
+        Assert.Same(rig.EffectParentTransform, effect.Transform.Parent);
+        Assert.Equal(1, EffectRig.Handle(file)!.refCount);
     }
 
     [Theory]
@@ -141,6 +214,58 @@ public sealed class EffectManagerTests
         Assert.Single(rig.Kit.Errors);
     }
 
+    public enum LastEffect { NoneOut, EndsByItself, DestroyedByTheScripts }
+
+    [Theory]
+    [InlineData(false, LastEffect.NoneOut)]
+    [InlineData(false, LastEffect.EndsByItself)]
+    [InlineData(false, LastEffect.DestroyedByTheScripts)]
+    [InlineData(true, LastEffect.NoneOut)]
+    [InlineData(true, LastEffect.EndsByItself)]
+    public void A_destroyed_pool_gives_its_template_handles_back_once_none_of_its_effects_is_out(bool byInit, LastEffect last)
+    {
+        using var rig = new EffectRig();
+        SceneObject spark = rig.Load("Spark"), burst = rig.Load("Burst");
+        if (last == LastEffect.NoneOut) rig.Kit.StepUntil(() => EffectRig.IsParked(spark) && EffectRig.IsParked(burst));
+        Func<bool> released = () => EffectRig.Handle("effects/BattlePool.prefab") is null && EffectRig.Handle("effects/Burst.prefab") is null && !EffectRig.BundleIsOpen("effects");
+
+        if (byInit) rig.Effects.Init();
+        else rig.Effects.DestroyEffectPool("BattlePool");
+        rig.Kit.Step(2);
+
+        if (last != LastEffect.NoneOut)
+        {
+            // The effects out stay on screen and keep their templates' bundle open.
+            Assert.Equal(1, EffectRig.Handle("effects/BattlePool.prefab")!.refCount);
+            Assert.Equal(1, EffectRig.Handle("effects/Burst.prefab")!.refCount);
+            Assert.All(new[] { spark, burst }, e => Assert.True(e.ActiveSelf && !e.IsDestroyed && e.Transform.Parent == rig.EffectParentTransform));
+            if (last == LastEffect.DestroyedByTheScripts)
+            {
+                EngineObject.Destroy(spark);
+                EngineObject.Destroy(burst);
+            }
+        }
+        rig.Kit.StepUntil(released);
+
+        Assert.True(spark.IsDestroyed && burst.IsDestroyed);
+        Assert.Empty(rig.Kit.Errors);
+    }
+
+    [Fact]
+    public void Loading_and_destroying_a_pool_again_and_again_keeps_one_reference_on_its_template()
+    {
+        using var rig = new EffectRig();
+        for (int i = 1; i <= 3; i++)
+        {
+            rig.Effects.PreloadEffectPool("BattlePool", rig.Record);
+            rig.Kit.StepUntil(() => rig.Calls.Count == i);
+            Assert.Equal(1, EffectRig.Handle("effects/BattlePool.prefab")!.refCount);
+            rig.Effects.DestroyEffectPool("BattlePool");
+            rig.Kit.Step();
+        }
+        rig.Kit.StepUntil(() => EffectRig.Handle("effects/BattlePool.prefab") is null && !EffectRig.BundleIsOpen("effects"));
+    }
+
     [Fact]
     public void Init_forgets_the_pools_and_their_extra_templates_but_keeps_self_owned_effects()
     {
@@ -174,7 +299,7 @@ public sealed class EffectManagerTests
     }
 
     [Fact]
-    public void A_pool_destroyed_from_a_callback_of_its_queue_serves_nobody_after_it_and_leaves_no_instance_behind()
+    public void A_pool_destroyed_from_a_callback_of_its_queue_refuses_the_callers_after_it_and_leaves_no_instance_behind()
     {
         using var rig = new EffectRig();
         rig.Effects.LoadEffect("Spark", "BattlePool", "fx", null, args =>
@@ -187,13 +312,14 @@ public sealed class EffectManagerTests
         rig.Kit.Step(3);
 
         Assert.Single(rig.Calls);
+        Assert.Equal(new[] { "读取bundle出现严重错误" }, rig.Kit.Errors);
         Assert.False(rig.Effects.loadedEffPool.ContainsKey("BattlePool"));
         Assert.Null(SpawnPools.Find("BattlePool"));
         Assert.Empty(EngineObject.FindObjectsOfType<SpawnPool>());
     }
 
     [Fact]
-    public void A_pool_destroyed_from_a_callback_of_an_extra_template_serves_nobody_after_it()
+    public void A_pool_destroyed_from_a_callback_of_an_extra_template_refuses_the_callers_after_it()
     {
         using var rig = new EffectRig();
         rig.Effects.PreloadEffectPool("BattlePool", null);
@@ -208,6 +334,7 @@ public sealed class EffectManagerTests
         rig.Kit.Step(3);
 
         Assert.Single(rig.Calls);
+        Assert.Equal(new[] { "读取bundle出现严重错误" }, rig.Kit.Errors);
         Assert.False(rig.Effects.loadedAssist.ContainsKey("Burst"));
         Assert.Null(SpawnPools.Find("BattlePool"));
     }
@@ -229,20 +356,6 @@ public sealed class EffectManagerTests
         Assert.Equal("Burst", burst.Name[..5]);
         Assert.Equal("Spark", spark.Name[..5]);
         Assert.Empty(rig.Kit.Errors);
-    }
-
-    [Fact]
-    public void A_pool_template_that_cannot_be_found_leaves_the_request_loading_and_its_callers_unserved()
-    {
-        using var rig = new EffectRig();
-        rig.Effects.LoadEffect("Ring", "NoSuchPool", "fx", null, rig.Record);
-        rig.Kit.Step(5);
-        rig.Effects.LoadEffect("Ring", "NoSuchPool", "fx", null, rig.Record);
-        rig.Kit.Step(5);
-
-        Assert.Empty(rig.Calls);
-        Assert.Equal(TypeLoadProcess.Processing, rig.Effects.loadedEffPool["NoSuchPool"].loadProcess);
-        Assert.Contains("bundle包中取不到 Ring, 有可能是 Ring 依赖的其他bundle还没有加载出来", rig.Kit.Errors);
     }
 
     [Fact]
@@ -289,4 +402,7 @@ public sealed class EffectManagerTests
         Assert.Same(rig.EffectParentTransform, ring.Transform.Parent);
         Assert.Equal("BattlePool", ring.GetComponent<EffectParent>()!.poolName);
     }
+
+    private static float[] Speeds(SceneObject effect)
+        => effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Select(p => p.SimulationSpeed).ToArray();
 }

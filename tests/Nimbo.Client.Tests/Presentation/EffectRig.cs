@@ -10,14 +10,24 @@ namespace Nimbo.Client.Tests.Presentation;
 /// Spark (ends two seconds after its spawn; a particle system on the root at speed 1, an inactive child
 /// "Glow" with one at speed 0.5, a trail on the child "Tail", an audio source), Ring (ends at its first
 /// check), Burst (not in any pool; ends when its one-cycle particle system has finished), Fire (self-owned
-/// use, ends after 5 s) and Timed (driven by a timeline player). Both parents of the effect manager exist,
+/// use, ends after 5 s) and Timed (driven by a timeline player); LimitPool.prefab (spawn pool "LimitPool" holding
+/// Ring at most once, and Spark). The manifest also lists the bundle "late" (LatePool.prefab with the spawn pool
+/// "LatePool" holding Flash, Flash and LateFx), whose file exists only once <see cref="WriteLateBundle"/> ran. Both parents of the effect manager exist,
 /// the manager is registered on "GameManager", and every callback is recorded.
 /// </summary>
 internal sealed class EffectRig : IDisposable
 {
-    private static string Pool(string name, params string[] templates)
+    /// <summary>A pool template; a template written "Name:N" is limited to N instances.</summary>
+    private static string Pool(string name, string folder, params string[] templates)
         => "{ \"name\": \"" + name + "\", \"components\": [ { \"type\": \"Nimbo.Engine.SpawnPool\", \"fields\": { \"poolName\": \"" + name + "\", \"templatePools\": ["
-           + string.Join(", ", templates.Select(t => "{ \"prefab\": { \"asset\": \"effects/" + t + ".prefab\" }, \"preloadAmount\": 1 }")) + "] } } ] }";
+           + string.Join(", ", templates.Select(t => TemplatePool(folder, t))) + "] } } ] }";
+
+    private static string TemplatePool(string folder, string template)
+    {
+        string[] parts = template.Split(':');
+        string limit = parts.Length > 1 ? ", \"limitInstances\": true, \"limitAmount\": " + parts[1] : "";
+        return "{ \"prefab\": { \"asset\": \"" + folder + "/" + parts[0] + ".prefab\" }, \"preloadAmount\": 1" + limit + " }";
+    }
 
     private const string Spark = """
         { "name": "Spark",
@@ -49,16 +59,18 @@ internal sealed class EffectRig : IDisposable
     public EffectRig(bool withParents = true)
     {
         Kit = new LoaderTestKit();
-        Kit.WritePlatformBundle(("effects", Array.Empty<string>()));
+        Kit.WritePlatformBundle(("effects", Array.Empty<string>()), ("late", Array.Empty<string>()));
         Kit.WriteBundle("effects", false,
-            ("effects/BattlePool.prefab", LoaderTestKit.Text(Pool("BattlePool", "Spark", "Ring"))),
-            ("effects/OtherPool.prefab", LoaderTestKit.Text(Pool("OtherPool", "Ring"))),
+            ("effects/BattlePool.prefab", LoaderTestKit.Text(Pool("BattlePool", "effects", "Spark", "Ring"))),
+            ("effects/OtherPool.prefab", LoaderTestKit.Text(Pool("OtherPool", "effects", "Ring"))),
+            ("effects/LimitPool.prefab", LoaderTestKit.Text(Pool("LimitPool", "effects", "Ring:1", "Spark"))),
             ("effects/Spark.prefab", LoaderTestKit.Text(Spark)),
             ("effects/Ring.prefab", LoaderTestKit.Text(Ring)),
             ("effects/Burst.prefab", LoaderTestKit.Text(Burst)),
             ("effects/Fire.prefab", LoaderTestKit.Text(Fire)),
             ("effects/Timed.prefab", LoaderTestKit.Text(Timed)));
-        Kit.WriteManifest("effects:\n" + string.Concat(new[] { "BattlePool", "OtherPool", "Spark", "Ring", "Burst", "Fire", "Timed" }.Select(n => "\teffects/" + n + ".prefab\n")));
+        Kit.WriteManifest("effects:\n" + string.Concat(new[] { "BattlePool", "OtherPool", "LimitPool", "Spark", "Ring", "Burst", "Fire", "Timed" }.Select(n => "\teffects/" + n + ".prefab\n"))
+            + "late:\n\tlate/LatePool.prefab\n\tlate/Flash.prefab\n\tlate/LateFx.prefab\n");
         Assert.Null(Kit.Initialize());
         Kit.StepUntilEmpty();
         if (withParents)
@@ -72,6 +84,15 @@ internal sealed class EffectRig : IDisposable
     }
 
     public LoaderTestKit Kit { get; }
+
+    /// <summary>Writes the bundle "late", which the manifest lists from the start.</summary>
+    public void WriteLateBundle() => Kit.WriteBundle("late", false,
+        ("late/LatePool.prefab", LoaderTestKit.Text(Pool("LatePool", "late", "Flash"))),
+        ("late/Flash.prefab", LoaderTestKit.Text(Ring.Replace("Ring", "Flash", StringComparison.Ordinal))),
+        ("late/LateFx.prefab", LoaderTestKit.Text(Ring.Replace("Ring", "LateFx", StringComparison.Ordinal))));
+
+    /// <summary>Whether a live bundle handle is that of the bundle <paramref name="bundle"/>.</summary>
+    public static bool BundleIsOpen(string bundle) => Quillon.Bundles.Live.Any(b => b.name.EndsWith("/" + bundle, StringComparison.Ordinal));
 
     public EffectManager Effects { get; }
 

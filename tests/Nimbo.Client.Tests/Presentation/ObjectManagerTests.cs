@@ -48,6 +48,41 @@ public sealed class ObjectManagerTests
     }
 
     [Fact]
+    public void A_callback_that_throws_is_logged_and_the_callers_after_it_are_served()
+    {
+        using var rig = new ObjectRig();
+        using var engineLog = new Nimbo.Client.Tests.Net.LogCapture();
+        rig.Objects.CreateObject("Hero", _ => throw new InvalidOperationException("callback failed"));
+        rig.Objects.CreateObject("Hero", rig.Tagged("second"));
+        rig.Objects.PreloadObjectBundle("Hero", rig.Tagged("preload"));
+        rig.Kit.StepUntil(() => rig.Calls.Count == 2);
+
+        Assert.Equal(new[] { "second", "preload" }, rig.Calls.Select(c => (string)c[0]!));
+        Assert.Contains(engineLog.Lines, l => l.Contains("callback failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_callback_that_unloads_its_template_refuses_the_callers_after_it()
+    {
+        using var rig = new ObjectRig();
+        rig.Objects.CreateObject("Hero", args =>
+        {
+            rig.Calls.Add(args);
+            rig.Objects.UnloadObjectBundle("Hero");
+        });
+        rig.Objects.CreateObject("Hero", rig.Tagged("after"));
+        rig.Objects.PreloadObjectBundle("Hero", rig.Tagged("preload"));
+        rig.Kit.StepUntil(() => rig.Calls.Count > 0);
+        rig.Kit.Step(3);
+
+        Assert.Single(rig.Calls);
+        Assert.Equal(2, rig.Kit.Errors.Count(e => e == "读取bundle出现严重错误"));
+        Assert.False(rig.Objects.loadedObject.ContainsKey("Hero"));
+        EngineObject.Destroy((SceneObject)rig.Calls[0][0]!);
+        rig.Kit.StepUntilEmpty();
+    }
+
+    [Fact]
     public void A_loaded_template_serves_at_once_without_loading_again()
     {
         using var rig = new ObjectRig();
@@ -130,6 +165,24 @@ public sealed class ObjectManagerTests
     }
 
     [Fact]
+    public void A_spawn_pool_that_gives_no_object_is_reported_instead_of_dropping_the_caller_silently()
+    {
+        using var rig = new ObjectRig();
+        rig.Create("Knight");
+        TemplatePool knights = SpawnPools.Find("KnightPool")!.GetTemplatePool("Knight")!;
+        knights.limitInstances = true;
+        knights.limitAmount = 1;
+
+        rig.Objects.CreateObject("Knight", rig.Tagged("refused"));
+        rig.Objects.CreateObject("Hero", rig.Tagged("hero"));
+        rig.Kit.StepUntil(() => rig.Calls.Count == 2);
+
+        Assert.Equal("hero", rig.Calls[1][0]);
+        Assert.Equal(new[] { "ObjectManager: no object of Knight could be handed out (its spawn pool gave none)" }, rig.Kit.Errors);
+        Assert.Equal(1, rig.Request("Knight").refCount);
+    }
+
+    [Fact]
     public void A_pool_instance_lost_after_loading_is_made_again_at_the_lower_left_spot()
     {
         using var rig = new ObjectRig();
@@ -192,21 +245,24 @@ public sealed class ObjectManagerTests
     }
 
     [Fact]
-    public void A_preload_loads_without_handing_out_and_calls_back_after_the_queued_callers()
+    public void A_preload_loads_without_handing_out_and_every_preload_calls_back_after_the_queued_callers()
     {
         using var rig = new ObjectRig();
 
         rig.Objects.PreloadObjectBundle("Knight", rig.Tagged("preload"), 1);
         rig.Objects.CreateObject("Knight", rig.Tagged("create"), 2);
-        rig.Objects.PreloadObjectBundle("Knight", rig.Tagged("replaced"), 3);
+        rig.Objects.PreloadObjectBundle("Knight", rig.Tagged("earlier"), 3);
+        Assert.NotNull(rig.Request("Knight").preloadFunc);
+        rig.Objects.PreloadObjectBundle("Knight", null);
         rig.Objects.PreloadObjectBundle("Knight", rig.Tagged("pending"), 4);
-        rig.Kit.StepUntil(() => rig.Calls.Count == 3);
+        rig.Kit.StepUntil(() => rig.Calls.Count == 4);
         rig.Kit.Step();
 
-        Assert.Equal(new[] { "create", "preload", "pending" }, rig.Calls.Select(c => (string)c[0]!));
+        Assert.Equal(new[] { "create", "preload", "earlier", "pending" }, rig.Calls.Select(c => (string)c[0]!));
         Assert.IsType<SceneObject>(rig.Calls[0][1]);
         Assert.Equal(new object?[] { "preload", null, 1 }, rig.Calls[1]);
-        Assert.Equal(new object?[] { "pending", null, 4 }, rig.Calls[2]);
+        Assert.Equal(new object?[] { "earlier", null, 3 }, rig.Calls[2]);
+        Assert.Equal(new object?[] { "pending", null, 4 }, rig.Calls[3]);
         LoadBundleRequest request = rig.Request("Knight");
         Assert.Null(request.preloadFunc);
         Assert.Equal((1, 1), (request.count, request.refCount));
@@ -229,7 +285,7 @@ public sealed class ObjectManagerTests
     }
 
     [Fact]
-    public void Unloading_refuses_a_loading_template_and_releases_a_finished_one_leaving_its_objects()
+    public void Unloading_refuses_a_loading_template_and_releases_a_finished_one_once_its_objects_are_gone()
     {
         using var rig = new ObjectRig();
         rig.Objects.CreateObject("Knight", rig.Record);
@@ -243,10 +299,41 @@ public sealed class ObjectManagerTests
         rig.Objects.UnloadObjectBundle("Knight");
 
         Assert.False(rig.Objects.loadedObject.ContainsKey("Knight"));
-        rig.Kit.StepUntil(() => ObjectRig.Handle("prefabs/Knight.prefab") is null && ObjectRig.Handle("prefabs/KnightPool.prefab") is null);
+        rig.Kit.Step(3);
         Assert.True(poolIns.IsDestroyed);
         Assert.False(knight.IsDestroyed);
+        // The knight stays in the scene, and its templates' bundle with it.
+        Assert.Equal(1, ObjectRig.Handle("prefabs/Knight.prefab")!.refCount);
+        Assert.Equal(1, ObjectRig.Handle("prefabs/KnightPool.prefab")!.refCount);
         Assert.Single(rig.Kit.Errors);
+
+        rig.Objects.DespawnPrefab(knight, "Knight");
+        rig.Kit.StepUntilEmpty();
+        Assert.True(knight.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("Hero", false)]
+    [InlineData("Hero", true)]
+    [InlineData("Knight", false)]
+    [InlineData("Knight", true)]
+    public void A_dropped_request_gives_its_templates_back_once_its_last_object_is_gone(string name, bool byInit)
+    {
+        using var rig = new ObjectRig();
+        SceneObject first = rig.Create(name), second = rig.Create(name);
+        if (byInit) rig.Objects.Init();
+        else rig.Objects.UnloadObjectBundle(name);
+        rig.Kit.Step(3);
+
+        Assert.Equal(1, ObjectRig.Handle("prefabs/" + name + ".prefab")!.refCount);
+        EngineObject.Destroy(first);
+        rig.Kit.Step(3);
+        Assert.NotNull(ObjectRig.Handle("prefabs/" + name + ".prefab"));
+        Assert.False(second.IsDestroyed);
+
+        EngineObject.Destroy(second);
+        rig.Kit.StepUntilEmpty();
+        Assert.DoesNotContain(rig.Kit.Errors, e => e.StartsWith("Release of", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -260,12 +347,16 @@ public sealed class ObjectManagerTests
         rig.Objects.Init();
 
         Assert.Empty(rig.Objects.loadedObject);
-        rig.Kit.StepUntilEmpty();
+        rig.Kit.StepUntil(() => ObjectRig.Handle("prefabs/Hero.prefab") is null);
         rig.Kit.Step(3);
         Assert.True(poolIns.IsDestroyed);
         Assert.Single(rig.Calls);
         Assert.Empty(rig.Objects.loadedObject);
         Assert.Empty(rig.Kit.Errors);
+
+        // The knight handed out is still in the scene; its templates go once it is gone.
+        EngineObject.Destroy((SceneObject)rig.Calls[0][0]!);
+        rig.Kit.StepUntilEmpty();
     }
 
     [Theory]
@@ -332,6 +423,31 @@ public sealed class ObjectManagerTests
         }, rig.Kit.Errors.Where(e => e != "这不是从对象池创建的数据"));
         Assert.False(plain.IsDestroyed || hero.IsDestroyed || fake.IsDestroyed);
         Assert.Equal(1, rig.Request("Hero").refCount);
+    }
+
+    [Theory]
+    [InlineData("Hero")]
+    [InlineData("Knight")]
+    public void An_object_handed_back_twice_is_counted_once(string name)
+    {
+        using var rig = new ObjectRig();
+        SceneObject first = rig.Create(name), second = rig.Create(name);
+        LoadBundleRequest request = rig.Request(name);
+
+        rig.Objects.DespawnPrefab(first, name);
+        rig.Objects.DespawnPrefab(first, name);
+        rig.Kit.Step();
+        rig.Objects.DespawnPrefab(first, name);
+
+        Assert.Equal(1, request.refCount);
+        Assert.Same(request, rig.Request(name));
+        Assert.Equal(2, rig.Kit.Errors.Count);
+        Assert.True(name == "Hero" ? first.IsDestroyed : !first.ActiveSelf && first.Transform.Parent == request.poolIns!.Transform);
+
+        // The other object still has its template; handing it back is what gives an unpooled template back.
+        Assert.NotNull(ObjectRig.Handle("prefabs/" + name + ".prefab"));
+        rig.Objects.DespawnPrefab(second, name);
+        Assert.Equal(name == "Knight", rig.Objects.loadedObject.ContainsKey(name));
     }
 
     [Fact]

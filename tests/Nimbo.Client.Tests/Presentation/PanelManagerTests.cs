@@ -124,6 +124,24 @@ public sealed class PanelManagerTests
     }
 
     [Fact]
+    public void A_panel_made_without_callback_holds_its_template_while_it_lives()
+    {
+        (LoaderTestKit kit, PanelManager panels) = Started();
+        using LoaderTestKit _ = kit;
+
+        Transform root = SceneObject.Find("UI Root/BaseRoot")!.Transform;
+        for (int i = 0; i < 3; i++) panels.CreatePanel("LoginPanel", null);
+        kit.StepUntil(() => root.ChildCount == 3);
+        Asset handle = Assert.Single(Quillon.Assets.Live, a => a.name == "panels/LoginPanel.prefab");
+        Assert.Equal(3, handle.refCount);
+
+        for (int i = 0; i < root.ChildCount; i++) EngineObject.Destroy(root.GetChild(i).SceneObject);
+        kit.StepUntilEmpty();
+        Assert.Equal(LoadState.Unload, handle.loadState);
+        Assert.Empty(kit.Errors);
+    }
+
+    [Fact]
     public void A_panel_missing_from_the_name_map_logs_one_error_and_calls_nothing()
     {
         (LoaderTestKit kit, PanelManager panels) = Started();

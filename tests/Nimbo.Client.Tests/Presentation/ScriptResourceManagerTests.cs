@@ -112,6 +112,26 @@ public sealed class ScriptResourceManagerTests
     }
 
     [Fact]
+    public void Big_texture_loads_of_one_texture_keep_one_reference_of_its_handle_for_good()
+    {
+        using LoaderTestKit kit = Started();
+        BigTextureManager big = new SceneObject("GameManager").AddComponent<BigTextureManager>();
+        int calls = 0;
+
+        for (int i = 0; i < 3; i++)
+        {
+            big.LoadTexture1("back", _ => calls++, null);
+            big.LoadTexture(null, "back", _ => calls++, null);
+        }
+        kit.StepUntil(() => calls == 6);
+        kit.Step(3);
+
+        Asset handle = Assert.Single(Quillon.Assets.Live);
+        Assert.Equal(1, handle.refCount);
+        Assert.IsType<Texture2D>(handle.asset);
+    }
+
+    [Fact]
     public void DataManager_without_its_bundle_logs_and_gives_nothing()
     {
         using var kit = new LoaderTestKit();

@@ -84,8 +84,37 @@ public sealed class SoundManagerTests
         Assert.Same(rig.Calls[0][1], rig.Calls[1][1]);
         AudioClip cached = Assert.Single(rig.Sounds.sounds).Value;
         Assert.Same(rig.Calls[0][1], cached);
-        // Each load holds its own reference of the shared handle, for the life of the process.
-        Assert.Equal(2, Assert.Single(Quillon.Assets.Live).refCount);
+        // One reference of the shared handle is kept, for the life of the process.
+        Assert.Equal(1, Assert.Single(Quillon.Assets.Live).refCount);
+    }
+
+    public enum Reload { SameFrame, AfterInit, AfterCloseAndInit }
+
+    [Theory]
+    [InlineData(Reload.SameFrame)]
+    [InlineData(Reload.AfterInit)]
+    [InlineData(Reload.AfterCloseAndInit)]
+    public void Loads_of_an_uncached_sound_keep_one_reference_of_its_handle_for_good(Reload reload)
+    {
+        using var rig = new SoundRig();
+        rig.Sounds.LoadSound("click", "sfx", rig.Record, ".wav");
+        if (reload == Reload.SameFrame) rig.Sounds.LoadSound("click", "sfx", rig.Record, ".wav");
+        rig.Kit.StepUntil(() => rig.Calls.Count == (reload == Reload.SameFrame ? 2 : 1));
+        for (int i = 0; i < 3 && reload != Reload.SameFrame; i++)
+        {
+            if (reload == Reload.AfterCloseAndInit) rig.Sounds.Close();
+            rig.Sounds.Init();
+            int before = rig.Calls.Count;
+            rig.Sounds.LoadSound("click", "sfx", rig.Record, ".wav");
+            rig.Kit.StepUntil(() => rig.Calls.Count > before);
+        }
+        rig.Sounds.Init();
+        rig.Sounds.Close();
+        rig.Kit.Step(5);
+
+        Quillon.Asset handle = Assert.Single(Quillon.Assets.Live);
+        Assert.Equal(1, handle.refCount);
+        Assert.IsType<AudioClip>(handle.asset);
     }
 
     [Fact]
