@@ -8,4 +8,7 @@ public sealed class BenchCalc
 {
     public double Value { get; set; }
     [ScriptFastCall] public double Add(double a, double b) => a + b;
+
+    /// <summary>The same member on the ordinary bound path.</summary>
+    public double AddPlain(double a, double b) => a + b;
 }

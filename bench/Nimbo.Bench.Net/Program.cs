@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["codec"] = CodecBench.Run,
     ["socket"] = SocketDispatchBench.Run,
+    ["compiler"] = SocketDispatchBench.Compiler,
 };
 
 IEnumerable<string> names = args.Length > 0 ? args : benches.Keys;

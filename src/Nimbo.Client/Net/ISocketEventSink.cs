@@ -12,4 +12,10 @@ internal interface ISocketEventSink
 
     /// <summary>A received frame (104), header included, positioned at its header.</summary>
     void AddEvent(int code, SocketClient client, OctetsStream stream);
+
+    /// <summary>The frames (104) cut from one read, in arrival order. The list is the caller's again once this returns.</summary>
+    void AddEvents(int code, SocketClient client, List<OctetsStream> streams)
+    {
+        foreach (OctetsStream stream in streams) AddEvent(code, client, stream);
+    }
 }

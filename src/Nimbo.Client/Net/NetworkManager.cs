@@ -1,3 +1,4 @@
+using System.Buffers;
 using Nimbo.Engine;
 using Nimbo.Lua;
 using VT_Studio;
@@ -23,6 +24,8 @@ public class NetworkManager : Manager
     private static SocketClient? curSocket;
     private static readonly Dictionary<SocketClient, SocketEventsQueue> eventsQueueDic = new();
     private KeepAliveThread? threadAlive;
+    /// <summary>The one "DispatchMessage" of the drain, given each event's body in turn; its receivers do not keep it.</summary>
+    private readonly Message _dispatch = new(NotiConst.DISPATCH_MESSAGE);
     private static readonly object mLockObject = new();
 
     /// <summary>The queues of the current client, as the sink every real client reports to.</summary>
@@ -83,6 +86,23 @@ public class NetworkManager : Manager
             if (client is null || client != curSocket || !eventsQueueDic.TryGetValue(client, out SocketEventsQueue? queue)) return;
             queue.Enqueue(frame);
         }
+    }
+
+    /// <summary>Queues the frames of one read of <paramref name="client"/>, in order, if it is the current client; one take of the lock for all.</summary>
+    internal static void AddEvents(int code, SocketClient client, List<OctetsStream> streams)
+    {
+        ArgumentNullException.ThrowIfNull(streams);
+        OctetsEvent[] frames = ArrayPool<OctetsEvent>.Shared.Rent(streams.Count);
+        try
+        {
+            for (int i = 0; i < streams.Count; i++) frames[i] = new OctetsEvent(code, streams[i]);
+            lock (mLockObject)
+            {
+                if (client is null || client != curSocket || !eventsQueueDic.TryGetValue(client, out SocketEventsQueue? queue)) return;
+                for (int i = 0; i < streams.Count; i++) queue.Enqueue(frames[i]);
+            }
+        }
+        finally { ArrayPool<OctetsEvent>.Shared.Return(frames, clearArray: true); }
     }
 
     /// <summary>Starts the keep-alive thread when the current client is connected and no thread is recorded.</summary>
@@ -161,7 +181,8 @@ public class NetworkManager : Manager
             }
             try
             {
-                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, body);
+                _dispatch.Body = body;
+                facade.SendMessageCommand(_dispatch);
             }
             catch (ScriptCallFailedException)
             {
@@ -171,6 +192,10 @@ public class NetworkManager : Manager
             {
                 VT_Debug.LogError("DispatchMessage failed: " + e);
                 return;
+            }
+            finally
+            {
+                _dispatch.Body = null;
             }
             if (closed) return;
         }
@@ -225,5 +250,7 @@ public class NetworkManager : Manager
         public void AddEvent(int code, SocketClient client, ByteBuffer value) => NetworkManager.AddEvent(code, client, value);
 
         public void AddEvent(int code, SocketClient client, OctetsStream stream) => NetworkManager.AddEvent(code, client, stream);
+
+        public void AddEvents(int code, SocketClient client, List<OctetsStream> streams) => NetworkManager.AddEvents(code, client, streams);
     }
 }

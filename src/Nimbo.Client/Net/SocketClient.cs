@@ -20,6 +20,9 @@ public sealed class SocketClient
 
     private readonly ISocketEventSink sink;
     private readonly FrameReassembler memStream;
+    private readonly Action<OctetsStream, FrameHeader> onFrame;
+    /// <summary>The frames cut from the current read; handed over together (read loop only).</summary>
+    private readonly List<OctetsStream> cutFrames = new();
     private readonly byte[] byteBuffer = new byte[MAX_READ];
     private readonly object mLockForClose = new();
     private readonly object sendLock = new();
@@ -39,6 +42,7 @@ public sealed class SocketClient
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(timeoutMilliseconds);
         timeout = timeoutMilliseconds;
         memStream = new FrameReassembler(maxBodyLength);
+        onFrame = OnFrame;
     }
 
     /// <summary>The first close has happened.</summary>
@@ -103,10 +107,27 @@ public sealed class SocketClient
         }
     }
 
-    /// <summary>Appends received bytes and hands over every complete frame; a frame that can never be cut closes the connection.</summary>
+    /// <summary>
+    /// Appends received bytes and hands over every complete frame, those of one read in one go (one
+    /// take of the network lock per read, not per frame); a frame that can never be cut closes the
+    /// connection after the frames before it.
+    /// </summary>
     internal void OnReceiveOctets(byte[] bytes, int length)
     {
-        if (memStream.Append(bytes.AsSpan(0, length), OnFrame)) return;
+        bool cut;
+        try
+        {
+            cut = memStream.Append(bytes.AsSpan(0, length), onFrame);
+        }
+        finally
+        {
+            try
+            {
+                if (cutFrames.Count > 0 && !IsClosed) sink.AddEvents(Protocal.Message, this, cutFrames);
+            }
+            finally { cutFrames.Clear(); }
+        }
+        if (cut) return;
         FrameHeader bad = memStream.BadHeader!.Value;
         VT_Debug.LogError(string.Create(CultureInfo.InvariantCulture,
             $"A frame of type {bad.FrameType} announces a body of {bad.BodyLength} bytes (the bound is {memStream.MaxBodyLength}): closing the connection"));
@@ -115,9 +136,8 @@ public sealed class SocketClient
 
     private void OnFrame(OctetsStream frame, FrameHeader header)
     {
-        if (IsClosed) return;
-        VT_Debug.LogWarning("收到协议，等待解析。协议类型：" + header.FrameType.ToString(CultureInfo.InvariantCulture));
-        sink.AddEvent(Protocal.Message, this, frame);
+        if (VT_Debug.canLogWarning) VT_Debug.LogWarning("收到协议，等待解析。协议类型：" + header.FrameType.ToString(CultureInfo.InvariantCulture));
+        cutFrames.Add(frame);
     }
 
     private void OnConnect(Task connect, object? state)

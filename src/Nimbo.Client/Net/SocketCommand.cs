@@ -8,7 +8,7 @@ namespace Tessarin;
 /// <see cref="OctetsEvent"/> to <c>Network.OnProtocolMessage(104, stream, inBackground)</c>. A message
 /// without a body does nothing; any other body throws <see cref="InvalidCastException"/>.
 /// </summary>
-public sealed class SocketCommand : ControllerCommand
+public sealed class SocketCommand : ControllerCommand, IStatelessCommand
 {
     public override void Execute(IMessage note)
     {

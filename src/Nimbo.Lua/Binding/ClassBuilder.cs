@@ -72,6 +72,12 @@ public sealed unsafe class ClassBuilder : IDisposable
 
     private void SetFast(int table, string name, void* fast, delegate* unmanaged[Cdecl]<nint, nint, int> slow, string sig, bool instance)
     {
+        // Interpreted FFI calls cost more than the ordinary bound function.
+        if (!_ctx.CompilerOn)
+        {
+            SetFunction(table, name, slow);
+            return;
+        }
         _ctx.PushString(L, name);
         lua_rawgeti(L, RegistryIndex, _ctx.FastWrapRef);
         lua_pushlightuserdata(L, (nint)fast);

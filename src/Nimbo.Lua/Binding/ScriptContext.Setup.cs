@@ -12,6 +12,9 @@ public sealed unsafe partial class ScriptContext
     internal int NRef, DefineRef, LinkRef, EventRef, IndexerKeyRef, WaitRef, TracebackRef;
     internal int FireUpdateRef, FireLateRef, FireFixedRef;
 
+    /// <summary>Whether LuaJIT compiles traces in this state; without it quick calls are slower than ordinary ones.</summary>
+    internal bool CompilerOn { get; private set; }
+
     /// <summary>The key of a type's script record; a nested type's key includes its outer types.</summary>
     internal static string KeyOf(Type type)
     {
@@ -23,7 +26,7 @@ public sealed unsafe partial class ScriptContext
     public ClassBuilder DefineClass(Type type, string name, string? module = null)
         => new(this, type, name, module, true);
 
-    internal void Initialize(IEnumerable<Action<ScriptContext>> binders)
+    internal void Initialize(IEnumerable<Action<ScriptContext>> binders, bool compiler)
     {
         lua_checkstack(L, 32);
         lua_createtable(L, 0, 32);
@@ -39,6 +42,8 @@ public sealed unsafe partial class ScriptContext
         SetFunctionField(n, "raise", &RaisePending);
         lua_pushnumber(L, Cookie);
         SetGlobalField(n, "cookie");
+        lua_pushboolean(L, compiler ? 0 : 1);
+        SetGlobalField(n, "nocompiler");
         lua_pushvalue(L, n);
         NRef = luaL_ref(L, RegistryIndex);
 
@@ -55,6 +60,10 @@ public sealed unsafe partial class ScriptContext
         lua_rawget(L, n);
         if (lua_toboolean(L, -1) != 0)
             Log.Warning("LuaJIT could not place compiled code near its library in this process; scripts run interpreted.");
+        lua_pop(L, 1);
+        PushString(L, "compiling");
+        lua_rawget(L, n);
+        CompilerOn = lua_toboolean(L, -1) != 0;
         lua_pop(L, 1);
         DefineRef = FieldRef(n, "define");
         FastWrapRef = FieldRef(n, "fastwrap");

@@ -1,4 +1,6 @@
 using System.Text;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 
 namespace Nimbo.Lua;
 
@@ -20,154 +22,58 @@ internal sealed class ProtoSchema
     /// <summary>Adds the types of a serialized FileDescriptorSet; throws <see cref="FormatException"/> on malformed data.</summary>
     public void Load(ReadOnlySpan<byte> descriptorSet)
     {
-        var reader = new ProtoReader(descriptorSet);
-        var files = new List<(string Package, bool Proto3, byte[] Body)>();
-        while (!reader.End)
+        FileDescriptorSet set;
+        try
         {
-            (int field, int wire) = reader.ReadTag();
-            if (field == 1 && wire == 2) files.Add(ReadFileHeader(reader.ReadBytes()));
-            else reader.Skip(wire);
+            set = FileDescriptorSet.Parser.ParseFrom(descriptorSet);
         }
-        foreach (var file in files) ReadFile(file.Body, file.Package, file.Proto3);
-    }
-
-    private static (string, bool, byte[]) ReadFileHeader(ReadOnlySpan<byte> body)
-    {
-        var r = new ProtoReader(body);
-        string package = "";
-        bool proto3 = false;
-        while (!r.End)
+        catch (InvalidProtocolBufferException e)
         {
-            (int field, int wire) = r.ReadTag();
-            if (field == 2 && wire == 2) package = r.ReadString();
-            else if (field == 12 && wire == 2) proto3 = r.ReadString() == "proto3";
-            else r.Skip(wire);
+            throw new FormatException(e.Message, e);
         }
-        return (package, proto3, body.ToArray());
-    }
-
-    private void ReadFile(byte[] body, string package, bool proto3)
-    {
-        string scope = package.Length > 0 ? "." + package : "";
-        var r = new ProtoReader(body);
-        while (!r.End)
+        foreach (FileDescriptorProto file in set.File)
         {
-            (int field, int wire) = r.ReadTag();
-            if (field == 4 && wire == 2) ReadMessage(r.ReadBytes(), scope, proto3);
-            else if (field == 5 && wire == 2) ReadEnum(r.ReadBytes(), scope);
-            else r.Skip(wire);
+            string scope = file.Package.Length > 0 ? "." + file.Package : "";
+            bool proto3 = file.Syntax == "proto3";
+            foreach (DescriptorProto message in file.MessageType) AddMessage(message, scope, proto3);
+            foreach (EnumDescriptorProto e in file.EnumType) AddEnum(e, scope);
         }
     }
 
-    private void ReadMessage(ReadOnlySpan<byte> body, string scope, bool proto3)
+    private void AddMessage(DescriptorProto message, string scope, bool proto3)
     {
-        var r = new ProtoReader(body);
-        string name = "";
-        var fields = new List<ProtoField>();
-        var nested = new List<byte[]>();
-        var enums = new List<byte[]>();
-        bool mapEntry = false;
-        while (!r.End)
-        {
-            (int field, int wire) = r.ReadTag();
-            switch (field)
-            {
-                case 1 when wire == 2: name = r.ReadString(); break;
-                case 2 when wire == 2: fields.Add(ReadField(r.ReadBytes(), proto3)); break;
-                case 3 when wire == 2: nested.Add(r.ReadBytes().ToArray()); break;
-                case 4 when wire == 2: enums.Add(r.ReadBytes().ToArray()); break;
-                case 7 when wire == 2: mapEntry = ReadMapEntryOption(r.ReadBytes()); break;
-                default: r.Skip(wire); break;
-            }
-        }
-        if (name.Length == 0) throw new FormatException("A message type has no name.");
-        string fullName = scope + "." + name;
+        if (message.Name.Length == 0) throw new FormatException("A message type has no name.");
+        string fullName = scope + "." + message.Name;
+        var fields = message.Field.Select(f => ToField(f, proto3)).ToList();
         fields.Sort((a, b) => a.Number.CompareTo(b.Number));
-        _messages[fullName] = new ProtoMessage(fullName, fields, mapEntry, proto3);
-        foreach (byte[] n in nested) ReadMessage(n, fullName, proto3);
-        foreach (byte[] e in enums) ReadEnum(e, fullName);
+        _messages[fullName] = new ProtoMessage(fullName, fields, message.Options?.MapEntry ?? false, proto3);
+        foreach (DescriptorProto nested in message.NestedType) AddMessage(nested, fullName, proto3);
+        foreach (EnumDescriptorProto e in message.EnumType) AddEnum(e, fullName);
     }
 
-    private static bool ReadMapEntryOption(ReadOnlySpan<byte> body)
+    private static ProtoField ToField(FieldDescriptorProto f, bool proto3)
     {
-        var r = new ProtoReader(body);
-        bool map = false;
-        while (!r.End)
-        {
-            (int field, int wire) = r.ReadTag();
-            if (field == 7 && wire == 0) map = r.ReadVarint() != 0;
-            else r.Skip(wire);
-        }
-        return map;
-    }
-
-    private static ProtoField ReadField(ReadOnlySpan<byte> body, bool proto3)
-    {
-        var r = new ProtoReader(body);
-        string name = "", typeName = "";
-        int number = 0, label = 1, type = 0;
-        bool? packed = null;
-        bool proto3Optional = false;
-        while (!r.End)
-        {
-            (int field, int wire) = r.ReadTag();
-            switch (field)
-            {
-                case 1 when wire == 2: name = r.ReadString(); break;
-                case 3 when wire == 0: number = (int)r.ReadVarint(); break;
-                case 4 when wire == 0: label = (int)r.ReadVarint(); break;
-                case 5 when wire == 0: type = (int)r.ReadVarint(); break;
-                case 6 when wire == 2: typeName = r.ReadString(); break;
-                case 8 when wire == 2:
-                    var o = new ProtoReader(r.ReadBytes());
-                    while (!o.End)
-                    {
-                        (int of, int ow) = o.ReadTag();
-                        if (of == 2 && ow == 0) packed = o.ReadVarint() != 0;
-                        else o.Skip(ow);
-                    }
-                    break;
-                case 17 when wire == 0: proto3Optional = r.ReadVarint() != 0; break;
-                default: r.Skip(wire); break;
-            }
-        }
-        if (name.Length == 0 || number <= 0 || type is < 1 or > 18)
-            throw new FormatException($"Field '{name}' has no valid number or type.");
-        bool repeated = label == 3;
+        int type = (int)f.Type;
+        if (f.Name.Length == 0 || f.Number <= 0 || type is < 1 or > 18)
+            throw new FormatException($"Field '{f.Name}' has no valid number or type.");
+        bool repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
         bool packable = repeated && ProtoField.IsPackable(type);
-        return new ProtoField(name, number, type, typeName, repeated,
-            Packed: packable && (packed ?? proto3),
-            ImplicitPresence: proto3 && !repeated && !proto3Optional && type != 11);
+        bool packed = f.Options is { HasPacked: true } options ? options.Packed : proto3;
+        return new ProtoField(f.Name, f.Number, type, f.TypeName, repeated,
+            Packed: packable && packed,
+            ImplicitPresence: proto3 && !repeated && !f.Proto3Optional && type != ProtoField.Message);
     }
 
-    private void ReadEnum(ReadOnlySpan<byte> body, string scope)
+    private void AddEnum(EnumDescriptorProto e, string scope)
     {
-        var r = new ProtoReader(body);
-        string name = "";
         var byName = new Dictionary<string, int>(StringComparer.Ordinal);
         var byNumber = new Dictionary<int, string>();
-        while (!r.End)
+        foreach (EnumValueDescriptorProto v in e.Value)
         {
-            (int field, int wire) = r.ReadTag();
-            if (field == 1 && wire == 2) name = r.ReadString();
-            else if (field == 2 && wire == 2)
-            {
-                var v = new ProtoReader(r.ReadBytes());
-                string valueName = "";
-                int number = 0;
-                while (!v.End)
-                {
-                    (int vf, int vw) = v.ReadTag();
-                    if (vf == 1 && vw == 2) valueName = v.ReadString();
-                    else if (vf == 2 && vw == 0) number = (int)v.ReadVarint();
-                    else v.Skip(vw);
-                }
-                byName[valueName] = number;
-                byNumber.TryAdd(number, valueName);
-            }
-            else r.Skip(wire);
+            byName[v.Name] = v.Number;
+            byNumber.TryAdd(v.Number, v.Name);
         }
-        _enums[scope + "." + name] = new ProtoEnum(scope + "." + name, byName, byNumber);
+        _enums[scope + "." + e.Name] = new ProtoEnum(scope + "." + e.Name, byName, byNumber);
     }
 }
 

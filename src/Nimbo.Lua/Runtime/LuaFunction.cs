@@ -111,10 +111,10 @@ public sealed class LuaFunction : LuaHandle
     {
         if (!CanUse("function")) return default;
         nint L = Context.L;
-        int top = lua_gettop(L);
         double result;
         int status = nimbo_callnumbers(L, Reference, Context.TracebackFunctionRef, args, nargs, 1, &result);
         if (status == StatusOk) return ScriptContext.NumberTo<TResult>(result);
+        int top = lua_gettop(L) - 1; // the result or the message is the one value above the old top
         try
         {
             if (status == ResultNotNumber) return Context.To<TResult>(L, top + 1, "result");

@@ -29,7 +29,7 @@ public sealed class LuaState : IDisposable
         _ctx = new ScriptContext(this);
         try
         {
-            _ctx.Initialize(options.Bind ? ScriptBindings.Snapshot() : []);
+            _ctx.Initialize(options.Bind ? ScriptBindings.Snapshot() : [], options.Compiler);
             ProtobufModule.Open(_ctx);
             if (options.OpenNativeModules) OpenNativeModules(options.NativeModuleDirectory);
             lua_settop(_ctx.L, 0);
@@ -44,6 +44,9 @@ public sealed class LuaState : IDisposable
     public bool IsClosed => _ctx.IsClosed;
 
     internal ScriptContext Context => _ctx;
+
+    /// <summary>Whether LuaJIT compiles traces in this state (off when it found no room for code near its library).</summary>
+    public bool CompilerOn => _ctx.CompilerOn;
 
     /// <summary>The loader for require and DoFile; the active loader when none is set.</summary>
     public LuaFileLoader? Loader
@@ -190,6 +193,14 @@ public sealed class LuaState : IDisposable
         if (IsClosed) return null;
         using LuaFunction? f = GetFunction(path, logMissing: false);
         return f?.Call(args);
+    }
+
+    /// <summary>The function at a global or dotted path, looked up at each call (see <see cref="LuaFunctionPath"/>).</summary>
+    public LuaFunctionPath FunctionAt(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ThrowIfClosed();
+        return new LuaFunctionPath(_ctx, path);
     }
 
     public LuaTable NewTable()

@@ -11,4 +11,7 @@ public sealed class LuaStateOptions
 
     /// <summary>Folder of the system's Lua 5.1 C modules; found automatically when null.</summary>
     public string? NativeModuleDirectory { get; init; }
+
+    /// <summary>Let LuaJIT compile traces (default true); off only to exercise the interpreted paths.</summary>
+    internal bool Compiler { get; init; } = true;
 }

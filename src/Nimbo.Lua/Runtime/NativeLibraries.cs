@@ -17,9 +17,6 @@ internal static class NativeLibraries
     private static nint s_luaJit, s_helpers;
     private static Exception? s_failure;
 
-    [DllImport("libc", EntryPoint = "dlopen")]
-    private static extern nint dlopen(string? file, int mode);
-
     [DllImport("libc", EntryPoint = "dlerror")]
     private static extern nint dlerror();
 
@@ -58,7 +55,7 @@ internal static class NativeLibraries
     {
         if (!OperatingSystem.IsLinux())
             throw new LuaRuntimeException("The script runtime needs Linux with the system LuaJIT (libluajit-5.1.so.2).");
-        nint handle = dlopen(LuaJitFile, RtldNow | RtldGlobal);
+        nint handle = LuaJitPlacement.Load(LuaJitFile, RtldNow | RtldGlobal, "luaL_newstate");
         if (handle == 0)
         {
             string reason = Marshal.PtrToStringUTF8(dlerror()) ?? "not found";

@@ -10,7 +10,9 @@ local yield, cocreate = coroutine.yield, coroutine.create
 
 -- Compiled code must be placed within jump range of LuaJIT itself; when the process has no room
 -- left there, every hot loop would retry (and fail) the placement. Check once and report it.
-if jit and jit.status() then
+if jit and N.nocompiler then
+  jit.off()
+elseif jit and jit.status() then
   pcall(jit.opt.start, "sizemcode=256", "maxmcode=8192")
   local x = 0
   for i = 1, 1000 do x = x + i end
@@ -18,6 +20,8 @@ if jit and jit.status() then
   if ok and util.traceinfo(1) == nil then
     jit.off()
     N.jitunavailable = true
+  else
+    N.compiling = true
   end
 end
 

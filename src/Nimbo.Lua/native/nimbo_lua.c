@@ -77,8 +77,8 @@ NIMBO_API int nimbo_pcall(lua_State *L, int nargs, int nresults, int tbref)
 /*
  * Calls the function in registry slot fnref with nargs numbers, protected, in one native call.
  * 0: *result holds the first result (stack restored). NIMBO_RESULT_NOT_NUMBER: the call worked but
- * its first result, left on the stack above the old top, is not a number. Other codes: the error
- * message is left on the stack above the old top.
+ * its first result, left on the stack as the one value above the old top, is not a number. Other
+ * codes: the error message is left on the stack as the one value above the old top.
  */
 NIMBO_API int nimbo_callnumbers(lua_State *L, int fnref, int tbref, const double *args, int nargs, int nresults, double *result)
 {
@@ -91,13 +91,16 @@ NIMBO_API int nimbo_callnumbers(lua_State *L, int fnref, int tbref, const double
     lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
     for (i = 0; i < nargs; i++) lua_pushnumber(L, args[i]);
     status = lua_pcall(L, nargs, nresults, top + 1);
+    if (status == 0 && nresults > 0 && lua_type(L, top + 2) == LUA_TNUMBER) {
+        *result = lua_tonumber(L, top + 2);
+        lua_settop(L, top);
+        return 0;
+    }
     lua_remove(L, top + 1);
     if (status != 0) return status;
     if (nresults == 0) { lua_settop(L, top); return 0; }
-    if (lua_type(L, top + 1) != LUA_TNUMBER) { lua_settop(L, top + 1); return NIMBO_RESULT_NOT_NUMBER; }
-    *result = lua_tonumber(L, top + 1);
-    lua_settop(L, top);
-    return 0;
+    lua_settop(L, top + 1);
+    return NIMBO_RESULT_NOT_NUMBER;
 }
 
 /* Compiles a chunk without raising: 0 and the function on the stack, or an error code and the message. */

@@ -19,6 +19,15 @@ public sealed class MessageBusTests
         public override void Execute(IMessage note) => Executed.GetOrAdd(note.Name, _ => new()).Enqueue(("other", note));
     }
 
+    public sealed class StatelessRecordingCommand : ControllerCommand, IStatelessCommand
+    {
+        public static int Created;
+
+        public StatelessRecordingCommand() => Interlocked.Increment(ref Created);
+
+        public override void Execute(IMessage note) => Executed.GetOrAdd(note.Name, _ => new()).Enqueue((this, note));
+    }
+
     /// <summary>Sends a second message from inside its execution.</summary>
     public sealed class ForwardingCommand : ControllerCommand
     {
@@ -66,6 +75,29 @@ public sealed class MessageBusTests
         Assert.Same(first, executed[0].Note);
         Assert.Same(second, executed[1].Note);
         Assert.Empty(view.Received);
+    }
+
+    [Fact]
+    public void A_stateless_command_is_made_once_per_bus_and_executes_every_message_of_its_names()
+    {
+        var bus = new Controller();
+        string name = UniqueName(), other = UniqueName();
+        bus.RegisterCommand(name, typeof(StatelessRecordingCommand));
+        bus.RegisterCommand(other, typeof(StatelessRecordingCommand));
+        int createdBefore = StatelessRecordingCommand.Created;
+
+        var notes = Enumerable.Range(0, 3).Select(i => new Message(i == 1 ? other : name, i)).ToArray();
+        foreach (Message note in notes) bus.ExecuteCommand(note);
+
+        var executed = ExecutedFor(name).Concat(ExecutedFor(other)).ToArray();
+        Assert.Equal(3, executed.Length);
+        Assert.All(executed, e => Assert.Same(executed[0].Command, e.Command));
+        Assert.Equal(notes.ToHashSet<IMessage>(), executed.Select(e => e.Note).ToHashSet());
+        Assert.Equal(1, StatelessRecordingCommand.Created - createdBefore);
+
+        bus.RemoveCommand(name);
+        bus.ExecuteCommand(new Message(name, 9));
+        Assert.Equal(2, ExecutedFor(name).Count);
     }
 
     [Fact]

@@ -91,6 +91,27 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
+    public void The_frames_of_one_read_are_queued_in_order_behind_earlier_events_and_only_for_the_current_client()
+    {
+        using var env = new NetTestEnvironment(withServer: false);
+        env.AddManager();
+        SocketClient client = NetworkManager.SocketClient!;
+        var read = new List<OctetsStream> { FrameStream(1), FrameStream(2, 9), FrameStream(3) };
+
+        NetworkManager.AddEvent(Protocal.Connect, client, Value(101));
+        NetworkManager.AddEvents(Protocal.Message, client, read);
+        NetworkManager.AddEvents(Protocal.Message, new SocketClient(), [FrameStream(4)]);
+        Assert.Equal(4, NetworkManager.PendingEvents);
+        env.World.Step(0.016f);
+
+        Assert.Equal(
+            ["OnSocket(101, 101)", "OnProtocolMessage(104, type=1 body= at 0, False)", "OnProtocolMessage(104, type=2 body=09 at 0, False)",
+             "OnProtocolMessage(104, type=3 body= at 0, False)"],
+            env.Scripts.Calls);
+        Assert.Equal(3, read.Count);
+    }
+
+    [Fact]
     public void A_script_error_consumes_its_event_and_ends_the_drain_for_the_frame()
     {
         using var env = new NetTestEnvironment(withServer: false);

@@ -3,40 +3,97 @@ using Nimbo.Lua.Tests.Fixtures;
 
 namespace Nimbo.Lua.Tests.Binding;
 
-/// <summary>Members on the quick (FFI) path behave like the ordinary ones, errors included.</summary>
+/// <summary>
+/// Members on the quick (FFI) path behave like the ordinary ones, errors included; in a state that
+/// does not compile they are the ordinary bound functions.
+/// </summary>
 [Collection("World")]
 public sealed class QuickCallTests
 {
-    [Theory]
-    [InlineData("return c:Mul(3, 4)", 12.0)]
-    [InlineData("return c:Not(false)", true)]
-    [InlineData("return c:Div(7.9, 2)", 3.0)]
-    [InlineData("return Calc.Half(5)", 2.5)]
-    [InlineData("c.Value = 2.5 return c.Value", 2.5)]
-    [InlineData("c.counter = 3.7 return c.counter", 3.0)]
-    [InlineData("local s = 0 for i = 1, 1000 do s = s + c:Mul(i, 2) end return s", 1001000.0)]
-    [InlineData("local d = Dog.New() d.Name = 'x' return d:Speak()", "woof")]
-    public void QuickMembersGiveTheSameResults(string code, object expected)
+    private static readonly (string Code, object Expected)[] s_results =
+    [
+        ("return c:Mul(3, 4)", 12.0),
+        ("return c:Not(false)", true),
+        ("return c:Div(7.9, 2)", 3.0),
+        ("return Calc.Half(5)", 2.5),
+        ("c.Value = 2.5 return c.Value", 2.5),
+        ("c.counter = 3.7 return c.counter", 3.0),
+        ("local s = 0 for i = 1, 1000 do s = s + c:Mul(i, 2) end return s", 1001000.0),
+        ("local d = Dog.New() d.Name = 'x' return d:Speak()", "woof"),
+    ];
+
+    private static readonly (string Code, string Message)[] s_errors =
+    [
+        ("c:Mul('a', 1)", "Calc.Mul: argument #2 expects number, got string"),
+        ("c:Mul(1)", "Calc.Mul: no overload takes (number)"),
+        ("c:Mul(1, 2, 3)", "Calc.Mul: no overload takes (number, number, number)"),
+        ("c.Mul(5, 1, 2)", "Calc.Mul: expects a Calc receiver"),
+        ("c.Mul(Dog.New(), 1, 2)", "Calc.Mul: expects a Calc receiver"),
+        ("c:Div(1, 0)", "Calc.Div: Attempted to divide by zero."),
+        ("c.Value = 'x'", "Calc.Value: argument #2 expects number, got string"),
+    ];
+
+    public static TheoryData<string, object, bool> Results()
     {
-        using var lua = new LuaState();
+        var data = new TheoryData<string, object, bool>();
+        foreach ((string code, object expected) in s_results)
+            foreach (bool compiler in new[] { true, false }) data.Add(code, expected, compiler);
+        return data;
+    }
+
+    public static TheoryData<string, string, bool> Errors()
+    {
+        var data = new TheoryData<string, string, bool>();
+        foreach ((string code, string message) in s_errors)
+            foreach (bool compiler in new[] { true, false }) data.Add(code, message, compiler);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void QuickMembersGiveTheSameResults(string code, object expected, bool compiler)
+    {
+        using var lua = new LuaState(new LuaStateOptions { Compiler = compiler });
         lua["c"] = new Calc();
         Assert.Equal(expected, lua.DoString(code)[0]);
     }
 
     [Theory]
-    [InlineData("c:Mul('a', 1)", "Calc.Mul: argument #2 expects number, got string")]
-    [InlineData("c:Mul(1)", "Calc.Mul: no overload takes (number)")]
-    [InlineData("c:Mul(1, 2, 3)", "Calc.Mul: no overload takes (number, number, number)")]
-    [InlineData("c.Mul(5, 1, 2)", "Calc.Mul: expects a Calc receiver")]
-    [InlineData("c.Mul(Dog.New(), 1, 2)", "Calc.Mul: expects a Calc receiver")]
-    [InlineData("c:Div(1, 0)", "Calc.Div: Attempted to divide by zero.")]
-    [InlineData("c.Value = 'x'", "Calc.Value: argument #2 expects number, got string")]
-    public void QuickMembersReportErrorsNamingTheMember(string code, string message)
+    [MemberData(nameof(Errors))]
+    public void QuickMembersReportErrorsNamingTheMember(string code, string message, bool compiler)
     {
-        using var lua = new LuaState();
+        using var lua = new LuaState(new LuaStateOptions { Compiler = compiler });
         lua["c"] = new Calc();
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString(code));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void AStateCompilesTraces()
+    {
+        using var lua = new LuaState();
+        Assert.True(lua.CompilerOn, "LuaJIT found no room for compiled code near its library");
+        object?[] r = lua.DoString("""
+            local x = 0 for i = 1, 1000 do x = x + i end
+            return jit.status(), require("jit.util").traceinfo(1) ~= nil
+            """);
+        Assert.Equal(new object?[] { true, true }, r);
+    }
+
+    [Theory]
+    [InlineData(true, "Lua")]
+    [InlineData(false, "C")]
+    public void QuickMembersAreOrdinaryBoundFunctionsWhenNothingCompiles(bool compiler, string kind)
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaState(new LuaStateOptions { Compiler = compiler });
+        Assert.Equal(compiler, lua.CompilerOn);
+        lua["c"] = new Calc();
+        object?[] r = lua.DoString("""
+            return debug.getinfo(c.Mul).what, debug.getinfo(Calc.Half).what, (jit.status())
+            """);
+        Assert.Equal(new object?[] { kind, kind, compiler }, r);
+        Assert.Empty(log.Containing("could not place compiled code", LogLevel.Warning));
     }
 
     [Fact]

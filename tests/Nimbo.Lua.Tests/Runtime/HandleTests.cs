@@ -23,6 +23,29 @@ public sealed class HandleTests
         Assert.Equal(7, add.Call<int, int, int>(3, 4));
     }
 
+    [Theory]
+    [InlineData("return a + b", "7", null)]
+    [InlineData("return 'seven'", null, "result")]
+    [InlineData("return nil", null, "result")]
+    [InlineData("error('typed-call-failure')", null, "typed-call-failure")]
+    [InlineData("return", null, "result")]
+    public void TypedNumberCallsLeaveTheStackAsItWasWhateverTheFunctionDoes(string body, string? expected, string? failure)
+    {
+        using var lua = new LuaState();
+        using var f = (LuaFunction)lua.DoString("return function(a, b) " + body + " end")[0]!;
+        int top = LuaNative.lua_gettop(lua.Context.L);
+        if (failure is null)
+        {
+            Assert.Equal(double.Parse(expected!, System.Globalization.CultureInfo.InvariantCulture), f.Call<double, double, double>(3, 4));
+        }
+        else
+        {
+            Exception e = Assert.ThrowsAny<Exception>(() => f.Call<double, double, double>(3, 4));
+            Assert.Contains(failure, e.Message);
+        }
+        Assert.Equal(top, LuaNative.lua_gettop(lua.Context.L));
+    }
+
     [Fact]
     public void ReleasedHandleIsInertAndLogged()
     {

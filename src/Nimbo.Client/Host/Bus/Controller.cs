@@ -2,8 +2,9 @@ namespace Tessarin;
 
 /// <summary>
 /// The message bus. A message whose name has a command type creates a fresh command that executes
-/// it; otherwise every view registered for the name receives it; never both. Receivers run on the
-/// sender's thread, outside the lock, so they may send further messages.
+/// it (a stateless command is made once and shared, which nothing can tell apart); otherwise every
+/// view registered for the name receives it; never both. Receivers run on the sender's thread,
+/// outside the lock, so they may send further messages.
 /// </summary>
 public class Controller : IController
 {
@@ -11,6 +12,7 @@ public class Controller : IController
     private static readonly object m_staticSyncRoot = new();
 
     private readonly object m_syncRoot;
+    private readonly Dictionary<Type, ICommand> m_statelessCommands = new();
     protected IDictionary<string, Type> m_commandMap = null!;
     protected IDictionary<IView, List<string>> m_viewCmdMap = null!;
 
@@ -45,10 +47,15 @@ public class Controller : IController
     {
         ArgumentNullException.ThrowIfNull(note);
         Type? commandType = null;
+        ICommand? shared = null;
         List<IView>? views = null;
         lock (m_syncRoot)
         {
-            if (!m_commandMap.TryGetValue(note.Name, out commandType))
+            if (m_commandMap.TryGetValue(note.Name, out commandType))
+            {
+                m_statelessCommands.TryGetValue(commandType, out shared);
+            }
+            else
             {
                 views = new List<IView>();
                 foreach (KeyValuePair<IView, List<string>> entry in m_viewCmdMap)
@@ -58,9 +65,17 @@ public class Controller : IController
             }
         }
 
-        if (commandType is not null)
+        if (shared is not null)
+        {
+            shared.Execute(note);
+        }
+        else if (commandType is not null)
         {
             object? command = Activator.CreateInstance(commandType);
+            if (command is IStatelessCommand stateless)
+            {
+                lock (m_syncRoot) m_statelessCommands.TryAdd(commandType, stateless);
+            }
             if (command is ICommand executable) executable.Execute(note);
         }
         else if (views is { Count: > 0 })

@@ -60,6 +60,9 @@ public class Facade
 
     public void SendMessageCommand(string message, object? body = null) => Controller.ExecuteCommand(new Message(message, body));
 
+    /// <summary>Sends a message the caller built (and may use again once this returns).</summary>
+    internal void SendMessageCommand(IMessage note) => Controller.ExecuteCommand(note);
+
     /// <summary>
     /// Returns the manager already registered under <paramref name="typeName"/>; otherwise adds a new
     /// <typeparamref name="T"/> to "GameManager" (its creation step runs inside this call), registers it

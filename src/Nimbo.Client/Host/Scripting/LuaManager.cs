@@ -255,12 +255,61 @@ public class LuaManager : Manager
         loop = looper;
     }
 
-    /// <summary>The script side of the socket events: the functions of the module "Network".</summary>
+    /// <summary>
+    /// The script side of the socket events: the functions of the module "Network", looked up at every
+    /// call through paths kept per state, so a frame costs no lookup by text and no argument array.
+    /// </summary>
     private sealed class NetworkCalls(LuaManager host) : INetworkScriptCalls
     {
-        public bool OnSocket(int code, int value) => host.TryCall("Network.OnSocket", [code, value], out _);
+        private LuaState? _state;
+        private LuaFunctionPath? _onSocket, _onProtocolMessage;
+
+        public bool OnSocket(int code, int value)
+        {
+            if (!Bind()) return true;
+            try
+            {
+                _onSocket!.TryInvoke(code, value);
+                return true;
+            }
+            catch (LuaScriptException e)
+            {
+                VT_Debug.LogError("Script function Network.OnSocket failed: " + e.Message);
+                return false;
+            }
+        }
 
         public bool OnProtocolMessage(int code, OctetsStream stream, bool inBackground)
-            => host.TryCall("Network.OnProtocolMessage", [code, stream, inBackground], out _);
+        {
+            if (!Bind()) return true;
+            try
+            {
+                _onProtocolMessage!.TryInvoke(code, stream, inBackground);
+                return true;
+            }
+            catch (LuaScriptException e)
+            {
+                VT_Debug.LogError("Script function Network.OnProtocolMessage failed: " + e.Message);
+                return false;
+            }
+        }
+
+        /// <summary>Follows the host's current state; false when it has none.</summary>
+        private bool Bind()
+        {
+            if (host.lua is not { IsClosed: false } state)
+            {
+                _state = null;
+                _onSocket = _onProtocolMessage = null;
+                return false;
+            }
+            if (!ReferenceEquals(state, _state))
+            {
+                _onSocket = state.FunctionAt("Network.OnSocket");
+                _onProtocolMessage = state.FunctionAt("Network.OnProtocolMessage");
+                _state = state;
+            }
+            return true;
+        }
     }
 }

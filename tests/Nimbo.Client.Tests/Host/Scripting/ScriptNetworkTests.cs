@@ -90,6 +90,24 @@ public sealed class ScriptNetworkTests : IDisposable
     }
 
     [Fact]
+    public void Frames_follow_the_scripts_when_they_replace_the_handler_or_the_whole_module()
+    {
+        Task first = _server.PushFrameAsync(9, new OctetsStream().marshal_string("first").Data.GetBytes());
+        Assert.True(StepUntil(() => first.IsCompleted && Received.Length >= 2));
+
+        _host.lua!.DoString("function Network.OnProtocolMessage(c, s, b) received[#received + 1] = 'replaced ' .. c end");
+        Task second = _server.PushFrameAsync(9, new OctetsStream().marshal_string("second").Data.GetBytes());
+        Assert.True(StepUntil(() => second.IsCompleted && Received.Length >= 3));
+        Assert.Equal("replaced 104", Received[2]);
+
+        _host.lua!.DoString("Network = { OnProtocolMessage = function(c, s, b) received[#received + 1] = 'module ' .. s:unmarshal_int() end }");
+        Task third = _server.PushFrameAsync(11, new OctetsStream().marshal_string("third").Data.GetBytes());
+        Assert.True(StepUntil(() => third.IsCompleted && Received.Length >= 4));
+        Assert.Equal(new[] { "replaced 104", "module 11" }, Received[2..]);
+        Assert.Empty(_env.Errors);
+    }
+
+    [Fact]
     public void A_failing_script_handler_is_reported_and_the_next_frame_still_arrives()
     {
         _host.lua!.DoString("local ok = Network.OnProtocolMessage  Network.OnProtocolMessage = function(c, s, b) if not failed then failed = true error('handler-failure-7731') end ok(c, s, b) end");
