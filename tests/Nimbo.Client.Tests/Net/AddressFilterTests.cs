@@ -245,6 +245,40 @@ public sealed class AddressFilterTests : IDisposable
         Assert.Contains(_log.Lines, l => l.StartsWith(logged, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("127.0.0.1:9000", true)]
+    [InlineData("game-1.example_cn.com:65535", true)]
+    [InlineData("h:1", true)]
+    [InlineData("127.0.0.1", false)]          // no port: nothing to connect to
+    [InlineData(":9000", false)]              // no host
+    [InlineData("host:", false)]
+    [InlineData("host:0", false)]
+    [InlineData("host:65536", false)]
+    [InlineData("host:+90", false)]
+    [InlineData("host:9 0", false)]
+    [InlineData("host:0x50", false)]
+    [InlineData("host:123456", false)]
+    [InlineData("host:1:2", false)]           // pinged as "host", connected to who knows what
+    [InlineData("[::1]:9000", false)]         // its host part would be "["
+    [InlineData(" host:1", false)]
+    [InlineData("ho st:1", false)]
+    [InlineData("host\n:1", false)]
+    [InlineData("evil;rm -rf:1", false)]
+    [InlineData("", false)]
+    public void Listed_and_given_addresses_must_be_host_and_port(string address, bool kept)
+    {
+        string json = System.Text.Json.JsonSerializer.Serialize(address);
+        WriteAddressFile("{\"tcp\":[\"first.example:1\"," + json + "],\"giventcp\":{\"cn\":" + json + "}}");
+
+        AddressFilter.Init();
+
+        Assert.Equal(kept ? ["first.example:1", address] : ["first.example:1"], AddressFilter.tcpSpeedupList);
+        Assert.Equal(kept, AddressFilter.HasGivenTcp("cn", OnFilted));
+        int warnings = _log.Lines.Count(l => l.Contains("is not host:port and is skipped", StringComparison.Ordinal));
+        Assert.Equal(kept ? 0 : 2, warnings);
+        if (!kept) Assert.Contains("Warning: fastAddress.txt: \"tcp\" entry 2 is not host:port and is skipped", _log.Lines);
+    }
+
     [Fact]
     public void Missing_keys_empty_their_lists()
     {
