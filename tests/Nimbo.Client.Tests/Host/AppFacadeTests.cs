@@ -153,6 +153,34 @@ public sealed class AppFacadeTests
         Assert.Same(second, Facade.AppGameManager);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_destroyed_manager_does_not_block_its_name(bool hostDestroyed, bool registeredAsObject)
+    {
+        using var env = new ClientTestEnvironment();
+        var host = new SceneObject(Facade.GameManagerObjectName);
+        AppFacade facade = AppFacade.Instance;
+        facade.AddManager<ProbeManager>("Probe");
+        ProbeManager first = facade.GetManager<ProbeManager>("Probe")!;
+
+        EngineObject.Destroy(hostDestroyed ? host : first);
+        env.World!.Step(0.016f);
+        Assert.Null(facade.GetManager<ProbeManager>("Probe"));
+        SceneObject newHost = hostDestroyed ? new SceneObject(Facade.GameManagerObjectName) : host;
+        if (registeredAsObject) facade.AddManager("Probe", newHost.AddComponent<ProbeManager>());
+        else Assert.Null(facade.AddManager<ProbeManager>("Probe"));
+
+        ProbeManager? second = facade.GetManager<ProbeManager>("Probe");
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Same(newHost, second.SceneObject);
+        Assert.Same(second, facade.AddManager<ProbeManager>("Probe"));
+        Assert.Single(newHost.GetComponents<ProbeManager>());
+    }
+
     [Fact]
     public void RemoveManager_destroys_the_component_and_forgets_the_name()
     {
