@@ -23,6 +23,16 @@ public sealed class AppFacadeTests
         protected internal override void Awake() => Awoken = true;
     }
 
+    /// <summary>A view component that listens to the names it is given.</summary>
+    public sealed class ListeningView : View
+    {
+        public int Received;
+
+        public void Listen(params string[] names) => RegisterMessage(this, [.. names]);
+
+        public override void OnMessage(IMessage message) => Received++;
+    }
+
     private sealed class RecordingView : IView
     {
         public int Received;
@@ -179,6 +189,27 @@ public sealed class AppFacadeTests
         Assert.Same(newHost, second.SceneObject);
         Assert.Same(second, facade.AddManager<ProbeManager>("Probe"));
         Assert.Single(newHost.GetComponents<ProbeManager>());
+    }
+
+    [Fact]
+    public void A_destroyed_view_leaves_the_bus()
+    {
+        using var env = new ClientTestEnvironment();
+        AppFacade facade = AppFacade.Instance;
+        string name = "view-msg-" + Guid.NewGuid().ToString("N");
+        var gone = new SceneObject("Gone").AddComponent<ListeningView>();
+        var stays = new SceneObject("Stays").AddComponent<ListeningView>();
+        gone.Listen(name);
+        stays.Listen(name);
+        facade.SendMessageCommand(name);
+
+        EngineObject.Destroy(gone.SceneObject);
+        env.World!.Step(0.016f);
+        facade.SendMessageCommand(name);
+
+        Assert.Equal(1, gone.Received);
+        Assert.Equal(2, stays.Received);
+        EngineObject.DestroyImmediate(stays);
     }
 
     [Fact]
