@@ -40,7 +40,7 @@ public static class AddressFilter
     /// <summary>
     /// Reads "fastAddress.txt" from the data folder. A missing file, one that cannot be read, or one that
     /// is not a JSON object leaves every list as it was (logged). A missing or mistyped key empties its
-    /// list; entries of "giventcp" whose value is not text are skipped.
+    /// list; "tcp" entries and "giventcp" values that are not host:port texts are skipped (logged).
     /// </summary>
     public static void Init()
     {
@@ -69,14 +69,17 @@ public static class AddressFilter
                 VT_Debug.LogError("fastAddress.txt is not a JSON object, the address lists stay as they were");
                 return;
             }
-            httpSpeedupList = TextArray(root, "http");
-            tcpSpeedupList = TextArray(root, "tcp");
+            httpSpeedupList = TextArray(root, "http", null);
+            tcpSpeedupList = TextArray(root, "tcp", IsServerAddress);
             if (root.TryGetProperty("giventcp", out JsonElement given) && given.ValueKind == JsonValueKind.Object)
             {
                 foreach (JsonProperty region in given.EnumerateObject())
                 {
-                    if (region.Value.ValueKind == JsonValueKind.String) givenTcp[region.Name] = region.Value.GetString()!;
-                    else VT_Debug.LogWarning("fastAddress.txt: the given address of \"" + region.Name + "\" is not text and is skipped");
+                    if (region.Value.ValueKind != JsonValueKind.String)
+                        VT_Debug.LogWarning("fastAddress.txt: the given address of \"" + region.Name + "\" is not text and is skipped");
+                    else if (!IsServerAddress(region.Value.GetString()!))
+                        VT_Debug.LogWarning("fastAddress.txt: the given address of \"" + region.Name + "\" is not host:port and is skipped");
+                    else givenTcp[region.Name] = region.Value.GetString()!;
                 }
             }
         }
@@ -128,6 +131,29 @@ public static class AddressFilter
         }
         tcpTestDic = addresses;
         Measure(addresses, OnFiltedExceptDefault, onFilted);
+    }
+
+    /// <summary>
+    /// A game-server address as the file must give it: a host name or IPv4 address (letters, digits, ".",
+    /// "-", "_"), one colon and a port from 1 to 65535 in decimal digits. Nothing else (spaces, a second
+    /// colon, an empty host) can be pinged by its host part and connected to.
+    /// </summary>
+    internal static bool IsServerAddress(string address)
+    {
+        int colon = address.IndexOf(':');
+        if (colon <= 0 || colon == address.Length - 1) return false;
+        ReadOnlySpan<char> host = address.AsSpan(0, colon), port = address.AsSpan(colon + 1);
+        foreach (char c in host)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '-' or '_')) return false;
+        }
+        if (port.Length > 5) return false;
+        foreach (char c in port)
+        {
+            if (!char.IsAsciiDigit(c)) return false;
+        }
+        int number = int.Parse(port, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
+        return number is >= 1 and <= 65535;
     }
 
     /// <summary>The text before the first colon, or the whole text.</summary>
@@ -219,13 +245,19 @@ public static class AddressFilter
         return false;
     }
 
-    private static List<string> TextArray(JsonElement root, string key)
+    /// <summary>The texts of the array <paramref name="key"/>; with <paramref name="accept"/>, a text it refuses is skipped and logged by its position.</summary>
+    private static List<string> TextArray(JsonElement root, string key, Func<string, bool>? accept)
     {
         var list = new List<string>();
         if (!root.TryGetProperty(key, out JsonElement array) || array.ValueKind != JsonValueKind.Array) return list;
+        int position = 0;
         foreach (JsonElement item in array.EnumerateArray())
         {
-            if (item.ValueKind == JsonValueKind.String) list.Add(item.GetString()!);
+            position++;
+            if (item.ValueKind != JsonValueKind.String) continue;
+            string text = item.GetString()!;
+            if (accept is null || accept(text)) list.Add(text);
+            else VT_Debug.LogWarning("fastAddress.txt: \"" + key + "\" entry " + position.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not host:port and is skipped");
         }
         return list;
     }

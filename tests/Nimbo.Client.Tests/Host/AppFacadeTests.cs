@@ -36,6 +36,16 @@ public sealed class AppFacadeTests
         protected internal override void Awake() => Awoken = true;
     }
 
+    /// <summary>A view component that listens to the names it is given.</summary>
+    public sealed class ListeningView : View
+    {
+        public int Received;
+
+        public void Listen(params string[] names) => RegisterMessage(this, [.. names]);
+
+        public override void OnMessage(IMessage message) => Received++;
+    }
+
     private sealed class RecordingView : IView
     {
         public int Received;
@@ -164,6 +174,55 @@ public sealed class AppFacadeTests
 
         var second = new SceneObject(Facade.GameManagerObjectName);
         Assert.Same(second, Facade.AppGameManager);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_destroyed_manager_does_not_block_its_name(bool hostDestroyed, bool registeredAsObject)
+    {
+        using var env = new ClientTestEnvironment();
+        var host = new SceneObject(Facade.GameManagerObjectName);
+        AppFacade facade = AppFacade.Instance;
+        facade.AddManager<ProbeManager>("Probe");
+        ProbeManager first = facade.GetManager<ProbeManager>("Probe")!;
+
+        EngineObject.Destroy(hostDestroyed ? host : first);
+        env.World!.Step(0.016f);
+        Assert.Null(facade.GetManager<ProbeManager>("Probe"));
+        SceneObject newHost = hostDestroyed ? new SceneObject(Facade.GameManagerObjectName) : host;
+        if (registeredAsObject) facade.AddManager("Probe", newHost.AddComponent<ProbeManager>());
+        else Assert.Null(facade.AddManager<ProbeManager>("Probe"));
+
+        ProbeManager? second = facade.GetManager<ProbeManager>("Probe");
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Same(newHost, second.SceneObject);
+        Assert.Same(second, facade.AddManager<ProbeManager>("Probe"));
+        Assert.Single(newHost.GetComponents<ProbeManager>());
+    }
+
+    [Fact]
+    public void A_destroyed_view_leaves_the_bus()
+    {
+        using var env = new ClientTestEnvironment();
+        AppFacade facade = AppFacade.Instance;
+        string name = "view-msg-" + Guid.NewGuid().ToString("N");
+        var gone = new SceneObject("Gone").AddComponent<ListeningView>();
+        var stays = new SceneObject("Stays").AddComponent<ListeningView>();
+        gone.Listen(name);
+        stays.Listen(name);
+        facade.SendMessageCommand(name);
+
+        EngineObject.Destroy(gone.SceneObject);
+        env.World!.Step(0.016f);
+        facade.SendMessageCommand(name);
+
+        Assert.Equal(1, gone.Received);
+        Assert.Equal(2, stays.Received);
+        EngineObject.DestroyImmediate(stays);
     }
 
     [Fact]

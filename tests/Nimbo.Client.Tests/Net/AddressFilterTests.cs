@@ -16,6 +16,8 @@ public sealed class AddressFilterTests : IDisposable
     private readonly Dictionary<string, int> _delays = new();
     private readonly List<string> _pinged = new();
     private readonly List<string> _reports = new();
+    private readonly List<string> _released = new();
+    private readonly SceneObject _pingObject;
 
     public AddressFilterTests()
     {
@@ -24,9 +26,10 @@ public sealed class AddressFilterTests : IDisposable
         NimboPing.PingFactory = host =>
         {
             _pinged.Add(host);
-            return new ScriptedPing(_delays.TryGetValue(host, out int delay) ? delay : int.MaxValue);
+            return new ScriptedPing(_delays.TryGetValue(host, out int delay) ? delay : int.MaxValue, () => _released.Add(host));
         };
-        new SceneObject("Ping").AddComponent<NimboPing>();
+        _pingObject = new SceneObject("Ping");
+        _pingObject.AddComponent<NimboPing>();
     }
 
     public void Dispose()
@@ -38,7 +41,7 @@ public sealed class AddressFilterTests : IDisposable
     }
 
     /// <summary>Answers after two frames with its delay; int.MaxValue never answers; -1 fails.</summary>
-    private sealed class ScriptedPing(int delay) : IPingProbe
+    private sealed class ScriptedPing(int delay, Action released) : IPingProbe
     {
         private readonly int _startFrame = Nimbo.Engine.Time.FrameCount;
 
@@ -46,7 +49,7 @@ public sealed class AddressFilterTests : IDisposable
 
         public int Time => delay;
 
-        public void Dispose() { }
+        public void Dispose() => released();
     }
 
     private void OnFilted(string address, int delay, Dictionary<string, int>? pings, bool isGiven)
@@ -176,6 +179,50 @@ public sealed class AddressFilterTests : IDisposable
         Assert.Contains("Error: 参数传递有误，来自lua的回调函数没了:[null]", _log.Lines);
     }
 
+    public static TheoryData<string, Action<SceneObject>> CutOffs => new()
+    {
+        { "deactivated", o => o.SetActive(false) },
+        { "destroyed", o => EngineObject.Destroy(o) },
+        { "destroyed", o => EngineObject.Destroy(o.GetComponent<NimboPing>()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutOffs))]
+    public void A_measurement_cut_off_by_its_ping_object_still_answers_once_with_what_was_measured(string why, Action<SceneObject> cut)
+    {
+        Listed(Default, ListedA, ListedB);
+        AddressFilter.SetTcpPrimeAndDefault(Prime, Default);
+        _delays["default.example"] = 250;
+        _delays["prime.example"] = 90;
+        _delays["a.example"] = int.MaxValue;
+        _delays["b.example"] = 80;
+        AddressFilter.FiltBestTcp(OnFilted);
+        for (int i = 0; i < 100 && !_pinged.Contains("a.example"); i++) _env.World!.Step(0.01f);
+        Assert.Equal(["default.example", "prime.example", "a.example"], _pinged);
+
+        cut(_pingObject);
+        for (int i = 0; i < 200; i++) _env.World!.Step(0.1f);
+
+        // b was never pinged and a never answered: both count as unanswered.
+        Assert.Equal(["prime.example:7001 90 {a.example:7003=1000 b.example:7004=1000 default.example:7002=250 prime.example:7001=90} False"], _reports);
+        Assert.Equal(["default.example", "prime.example", "a.example"], _released);
+        Assert.Contains("Warning: NimboPing on 'Ping' was " + why + " while measuring: the addresses not yet measured count as unanswered", _log.Lines);
+    }
+
+    [Fact]
+    public void A_selection_started_while_the_ping_object_is_inactive_answers_at_once()
+    {
+        Listed(Default);
+        AddressFilter.SetTcpPrimeAndDefault(Prime, Default);
+        _pingObject.SetActive(false);
+
+        AddressFilter.FiltBestTcp(OnFilted);
+
+        Assert.Equal(["prime.example:7001 1000 {default.example:7002=1000 prime.example:7001=1000} False"], _reports);
+        Assert.Empty(_pinged);
+        Assert.DoesNotContain(_log.Lines, l => l.StartsWith("Error: Routine could not be started", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -243,6 +290,40 @@ public sealed class AddressFilterTests : IDisposable
         Assert.Equal(["t1:1"], AddressFilter.tcpSpeedupList);
         Assert.Equal("c:3", AddressFilter.givenTcp["cn"]);
         Assert.Contains(_log.Lines, l => l.StartsWith(logged, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:9000", true)]
+    [InlineData("game-1.example_cn.com:65535", true)]
+    [InlineData("h:1", true)]
+    [InlineData("127.0.0.1", false)]          // no port: nothing to connect to
+    [InlineData(":9000", false)]              // no host
+    [InlineData("host:", false)]
+    [InlineData("host:0", false)]
+    [InlineData("host:65536", false)]
+    [InlineData("host:+90", false)]
+    [InlineData("host:9 0", false)]
+    [InlineData("host:0x50", false)]
+    [InlineData("host:123456", false)]
+    [InlineData("host:1:2", false)]           // pinged as "host", connected to who knows what
+    [InlineData("[::1]:9000", false)]         // its host part would be "["
+    [InlineData(" host:1", false)]
+    [InlineData("ho st:1", false)]
+    [InlineData("host\n:1", false)]
+    [InlineData("evil;rm -rf:1", false)]
+    [InlineData("", false)]
+    public void Listed_and_given_addresses_must_be_host_and_port(string address, bool kept)
+    {
+        string json = System.Text.Json.JsonSerializer.Serialize(address);
+        WriteAddressFile("{\"tcp\":[\"first.example:1\"," + json + "],\"giventcp\":{\"cn\":" + json + "}}");
+
+        AddressFilter.Init();
+
+        Assert.Equal(kept ? ["first.example:1", address] : ["first.example:1"], AddressFilter.tcpSpeedupList);
+        Assert.Equal(kept, AddressFilter.HasGivenTcp("cn", OnFilted));
+        int warnings = _log.Lines.Count(l => l.Contains("is not host:port and is skipped", StringComparison.Ordinal));
+        Assert.Equal(kept ? 0 : 2, warnings);
+        if (!kept) Assert.Contains("Warning: fastAddress.txt: \"tcp\" entry 2 is not host:port and is skipped", _log.Lines);
     }
 
     [Fact]

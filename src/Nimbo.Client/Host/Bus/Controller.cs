@@ -142,4 +142,14 @@ public class Controller : IController
             return m_commandMap.ContainsKey(commandName);
         }
     }
+
+    /// <summary>Forgets <paramref name="view"/> and every name it receives (a destroyed view component).</summary>
+    internal void RemoveView(IView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        lock (m_syncRoot)
+        {
+            m_viewCmdMap.Remove(view);
+        }
+    }
 }

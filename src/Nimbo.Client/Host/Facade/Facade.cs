@@ -66,12 +66,13 @@ public class Facade
     /// <summary>
     /// Returns the manager already registered under <paramref name="typeName"/>; otherwise adds a new
     /// <typeparamref name="T"/> to "GameManager" (its creation step runs inside this call), registers it
-    /// and returns null. Read a newly added manager with <see cref="GetManager{T}"/>.
+    /// and returns null. Read a newly added manager with <see cref="GetManager{T}"/>. A registered
+    /// component that has been destroyed counts as not registered.
     /// </summary>
     public T? AddManager<T>(string typeName) where T : Component
     {
         ArgumentNullException.ThrowIfNull(typeName);
-        if (m_Managers.TryGetValue(typeName, out object? existing) && existing is not null) return existing as T;
+        if (TryGetLive(typeName, out object? existing)) return existing as T;
         SceneObject? host = AppGameManager;
         if (host is null)
         {
@@ -83,18 +84,19 @@ public class Facade
         return null;
     }
 
-    /// <summary>Registers <paramref name="obj"/> under <paramref name="typeName"/> unless the name is taken.</summary>
+    /// <summary>Registers <paramref name="obj"/> under <paramref name="typeName"/> unless the name is taken by a live object.</summary>
     public void AddManager(string typeName, object obj)
     {
         ArgumentNullException.ThrowIfNull(typeName);
         ArgumentNullException.ThrowIfNull(obj);
-        m_Managers.TryAdd(typeName, obj);
+        if (!TryGetLive(typeName, out _)) m_Managers[typeName] = obj;
     }
 
+    /// <summary>The object registered under <paramref name="typeName"/> as <typeparamref name="T"/>; null when there is none or it has been destroyed.</summary>
     public T? GetManager<T>(string typeName) where T : class
     {
         ArgumentNullException.ThrowIfNull(typeName);
-        return m_Managers.TryGetValue(typeName, out object? manager) ? manager as T : null;
+        return TryGetLive(typeName, out object? manager) ? manager as T : null;
     }
 
     /// <summary>Destroys a registered component and forgets the name.</summary>
@@ -104,6 +106,15 @@ public class Facade
         if (!m_Managers.TryGetValue(typeName, out object? manager)) return;
         if (manager is Component component) EngineObject.Destroy(component);
         m_Managers.Remove(typeName);
+    }
+
+    /// <summary>The registered object, unless it is an engine object that has been destroyed (a scene load, a destroyed "GameManager").</summary>
+    private static bool TryGetLive(string typeName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? manager)
+    {
+        if (m_Managers.TryGetValue(typeName, out manager) && manager is not null && !(manager is EngineObject engineObject && EngineObject.IsNullOrDestroyed(engineObject)))
+            return true;
+        manager = null;
+        return false;
     }
 
     /// <summary>Forgets every registration and the cached "GameManager" object (tests start from an empty registry).</summary>
