@@ -272,13 +272,17 @@ public partial class GameManager : Manager, IHotUpdateHost
 
     /// <summary>
     /// The first-run extraction: the data folder is cleared (language packs kept) and the four packaged files
-    /// are copied into it. Only when every copy succeeded is the folder "lua/" made, which tells the next
-    /// start that the extraction completed; after a failed copy the next start extracts again.
+    /// are copied into it. A start takes the extraction as complete when "lua/" and "clientVersion.txt" are
+    /// both there, so the data "clientVersion.txt" goes first and comes back last: it is copied under a
+    /// temporary name and moved into place only once every copy succeeded. An extraction that failed or was
+    /// cut off is therefore done again on the next start.
     /// </summary>
     internal IEnumerator OnExtractResource()
     {
         GameTrack.OnEvent(GameTrackKey.before_guide_1_1);
         string dataFolder = Util.DataPath;
+        var copied = new CopyResult();
+        RemoveCompletionMark(copied);
         if (Directory.Exists(dataFolder)) DeleteLocalData(dataFolder);
         Directory.CreateDirectory(dataFolder);
         RemoveEmptyFolder(dataFolder + LuaFolder);
@@ -287,13 +291,13 @@ public partial class GameManager : Manager, IHotUpdateHost
         VT_Debug.Log(message);
         facade.SendMessageCommand(HotUpdater.UpdateMessage, message);
 
-        var copied = new CopyResult();
+        string stagedVersion = _outVerPath + DataFiles.TemporarySuffix;
         yield return CopyFile(_inFilesPath, _outFilesPath, copied);
-        yield return CopyFile(_inVerPath, _outVerPath, copied);
+        yield return CopyFile(_inVerPath, stagedVersion, copied);
         yield return CopyFile(_inAddrPath, _outAddrPath, copied);
         yield return CopyFile(_inConfigPath, _outConfigPath, copied);
-        if (copied.Failures == 0) Directory.CreateDirectory(dataFolder + LuaFolder);
-        else VT_Debug.LogError("Extraction unfinished: " + copied.Failures + " packaged file(s) could not be copied; the next start extracts again.");
+        if (copied.Failures == 0) CompleteExtraction(dataFolder, stagedVersion, copied);
+        if (copied.Failures > 0) VT_Debug.LogError("Extraction unfinished: " + copied.Failures + " packaged file(s) could not be copied; the next start extracts again.");
 
         yield return new WaitForEndOfFrame();
         GameTrack.OnEvent(GameTrackKey.before_guide_1_2);
@@ -303,6 +307,33 @@ public partial class GameManager : Manager, IHotUpdateHost
     internal sealed class CopyResult
     {
         public int Failures;
+    }
+
+    private static void RemoveCompletionMark(CopyResult result)
+    {
+        try
+        {
+            if (File.Exists(_outVerPath)) File.Delete(_outVerPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VT_Debug.LogError("Extraction: cannot remove " + _outVerPath + ": " + e.Message);
+            result.Failures++;
+        }
+    }
+
+    private static void CompleteExtraction(string dataFolder, string stagedVersion, CopyResult result)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataFolder + LuaFolder);
+            File.Move(stagedVersion, _outVerPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VT_Debug.LogError("Extraction: cannot complete " + _outVerPath + ": " + e.Message);
+            result.Failures++;
+        }
     }
 
     /// <summary>Copies one packaged file into the data folder; a failure is logged with both paths and counted.</summary>
@@ -373,6 +404,12 @@ public partial class GameManager : Manager, IHotUpdateHost
         foreach (string sub in Directory.GetDirectories(folder))
         {
             string relative = Relative(root, sub);
+            if (new DirectoryInfo(sub).LinkTarget is not null)
+            {
+                // A linked folder goes as a link; what it points to lies outside the data folder's rules.
+                if (!relative.Contains("packetbundles", StringComparison.Ordinal)) TryDelete(() => RemoveLink(sub), sub);
+                continue;
+            }
             if (relative.Contains("/assets", StringComparison.Ordinal) || relative.Contains("/shared", StringComparison.Ordinal))
             {
                 VT_Debug.Log("DeleteLocalData: " + sub);
@@ -383,6 +420,12 @@ public partial class GameManager : Manager, IHotUpdateHost
                 ClearFolder(sub, root);
             }
         }
+    }
+
+    private static void RemoveLink(string link)
+    {
+        if (OperatingSystem.IsWindows()) Directory.Delete(link);
+        else File.Delete(link);
     }
 
     private static string Relative(string root, string path) => "/" + Path.GetRelativePath(root, Path.GetFullPath(path)).Replace('\\', '/');

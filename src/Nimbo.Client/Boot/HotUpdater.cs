@@ -187,11 +187,7 @@ public sealed class HotUpdater : IDisposable
 
         int o = SplitPacketManager.GetOpenGameCheckValue();
         yield return Owner.StartRoutine(ServerMenuConfig.LoadServerConfig());
-        if (c == 2 || (c == 1 && o != 0))
-        {
-            GameManager._wwwVersionBytes = version.Bytes;
-        }
-        else
+        if (c != 2 && !(c == 1 && o != 0))
         {
             FinishWithoutDownload();
             yield break;
@@ -199,21 +195,29 @@ public sealed class HotUpdater : IDisposable
 
         using WebRequest files = WebRequest.Get(folderUrl + "files.txt?v=" + t);
         yield return files;
-        if (files.Error is not null)
+        // A reply that is no list counts as no reply: nothing of it is saved and no revision is recorded.
+        string problem = "";
+        if (files.Error is not null || !UpdateListFormat.IsFilesList(files.Text, out problem))
         {
+            if (files.Error is null) VT_Debug.LogError("files.txt from " + folderUrl + " is not an update list (" + problem + ")");
             _host.TrackFunnelStep(HotUpdateFunnel.ListFailed);
             _hotUpdateView.NetConnectWarning(true);
             OnUpdateFailed("");
             yield break;
         }
+        GameManager._wwwVersionBytes = version.Bytes;
         string packText = "";
         using (WebRequest packs = WebRequest.Get(folderUrl + "otherPacket.txt?v=" + t))
         {
             yield return packs;
-            if (packs.Error is null)
+            if (packs.Error is null && UpdateListFormat.IsPackList(packs.Text, out problem))
             {
                 SaveDataFile(GameManager.OtherPacketFileName, packs.Bytes);
                 packText = packs.Text;
+            }
+            else if (packs.Error is null)
+            {
+                VT_Debug.LogError("otherPacket.txt from " + folderUrl + " is not a pack list (" + problem + "); no pack files this run");
             }
         }
         SaveDataFile(GameManager.CloudFilesFileName, files.Bytes);

@@ -400,8 +400,21 @@ public partial class SplitPacketManager : Manager
         string url = GameManager.serverUrl + GameManager.OtherPacketFileName + "?v=" + HotUpdater.TimeStamp(DateTime.UtcNow);
         using WebRequest request = WebRequest.Get(url);
         yield return request;
-        if (request.Error is not null) VT_Debug.LogWarning("Pack list " + url + ": " + request.Error);
-        done(request.Error is null ? request.Text : null);
+        if (request.Error is not null)
+        {
+            VT_Debug.LogWarning("Pack list " + url + ": " + request.Error);
+            done(null);
+        }
+        else if (!UpdateListFormat.IsPackList(request.Text, out string problem))
+        {
+            // No list (a portal's page, a cut reply) counts as no reply.
+            VT_Debug.LogWarning("Pack list " + url + " is not a pack list: " + problem);
+            done(null);
+        }
+        else
+        {
+            done(request.Text);
+        }
     }
 
     // ---- the worker ----------------------------------------------------------------------------

@@ -43,6 +43,9 @@ public sealed class LuaState : IDisposable
 
     public bool IsClosed => _ctx.IsClosed;
 
+    /// <summary>Script code is running: a call into this state has not returned yet (closing now would pull the state from under it).</summary>
+    public bool IsRunning => _ctx.CallDepth > 0;
+
     internal ScriptContext Context => _ctx;
 
     /// <summary>The loader for require and DoFile; the active loader when none is set.</summary>
