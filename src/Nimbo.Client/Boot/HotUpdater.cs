@@ -463,7 +463,7 @@ public sealed class HotUpdater : IDisposable
     {
         if (IgnoredLateRestart(nameof(ContinueHotUpdate))) return;
         CheckNetState watch = CheckNetState;
-        watch.OpenOrCloseUpdataServerCheck(true);
+        watch.KeepUpdataServerCheckOn();
         watch.SetNetState(true, true, false);
         CoroutineStartHotUpdate();
     }
@@ -473,7 +473,7 @@ public sealed class HotUpdater : IDisposable
     {
         if (IgnoredLateRestart(nameof(ReStartHotUpdate))) return;
         CheckNetState watch = CheckNetState;
-        watch.OpenOrCloseUpdataServerCheck(true);
+        watch.KeepUpdataServerCheckOn();
         watch.SetNetState(true, false, true);
         CoroutineStartHotUpdate();
     }
@@ -483,7 +483,7 @@ public sealed class HotUpdater : IDisposable
     {
         if (IgnoredLateRestart(nameof(ReConnectHotServer))) return;
         CheckNetState watch = CheckNetState;
-        watch.OpenOrCloseUpdataServerCheck(true);
+        watch.RestartUpdataServerCheck();
         watch.InitLocalNetSetting(true);
         CoroutineStartHotUpdate();
     }

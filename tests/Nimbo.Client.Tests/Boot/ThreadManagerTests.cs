@@ -118,6 +118,28 @@ public sealed class ThreadManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_same_file_queued_right_after_a_cancelled_transfer_starts_once_the_cancelled_one_let_go_of_its_files()
+    {
+        FilesData file = File("a.bin");
+        int failures = 0;
+        _threads.DownloadFailed += (_, _) => Interlocked.Increment(ref failures);
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            _server.SetFault("/a.bin", Fault.Stall(1000) with { Times = 1 });
+            long received = 0;
+            _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), null, p => Interlocked.Exchange(ref received, p.downLoadCurrentByte), ThreadManager.ReportThread.Transfer);
+            StepUntil(() => Interlocked.Read(ref received) >= 1000);   // the stalled transfer holds its staging file
+
+            _threads.ClearNetEvent();
+            NotiData? done = null;
+            _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), d => done = d, null, ThreadManager.ReportThread.Transfer);
+            StepUntil(() => Volatile.Read(ref done) is not null || Volatile.Read(ref failures) > 0);
+            Assert.Equal(0, failures);
+            Assert.Equal(file.md5, done!.ArrivedMd5);
+        }
+    }
+
+    [Fact]
     public void A_corrupt_arrival_never_replaces_the_local_file()
     {
         _server.SetFault("/a.bin", Fault.Corrupt);
