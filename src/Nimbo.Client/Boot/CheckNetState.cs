@@ -147,9 +147,9 @@ public sealed class CheckNetState : Behaviour
         updateCheckTime += Time.DeltaTime;
         if (updateCheckTime >= _checkSizeTime)
         {
-            float arrived;
-            lock (GameManager.DownloadLock) arrived = GameManager.updateOverSize + GameManager.currentFileUpdateSize;
-            if (arrived == recordingSize && recordingSize != _needUpdateSize) GameManager.CheckUpdateStop();
+            HotUpdateState progress = gameManager?.State ?? GameManager.CurrentState;
+            float arrived = progress.ArrivedBytes;
+            if (arrived == recordingSize && recordingSize != _needUpdateSize) progress.DownloadRunning = false;
             recordingSize = arrived;
             updateCheckTime = 0;
         }

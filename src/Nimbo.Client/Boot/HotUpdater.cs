@@ -11,7 +11,7 @@ namespace Tessarin;
 /// The hot update of the boot manager: the version check with the rollout choice, and the download
 /// passes that fetch, verify and record the changed files. Everything runs as routines of
 /// <see cref="Owner"/> on the main thread, except the transfer reports, which arrive on the transfer's
-/// thread and write only what <see cref="GameManager.DownloadLock"/> guards.
+/// thread and write only what the state's <see cref="HotUpdateState.Gate"/> guards.
 /// <para>
 /// The boot calls <see cref="StartVersionCheck"/> (network detection); the update screen's buttons call
 /// <see cref="StartHotUpdate"/>, <see cref="ContinueHotUpdate"/>, <see cref="ReStartHotUpdate"/> and
@@ -30,8 +30,9 @@ public sealed class HotUpdater : IDisposable
     private static readonly UTF8Encoding Utf8Bom = new(encoderShouldEmitUTF8Identifier: true);
 
     private readonly ThreadManager _threadManager;
-    private readonly IHotUpdateScreen _hotUpdateView;
+    private IHotUpdateScreen _hotUpdateView;
     private readonly IHotUpdateHost _host;
+    private readonly HotUpdateState _state = new();
 
     private readonly List<string> _downloadFiles = new();
     private readonly List<FilesData> _downFilesError = new();
@@ -51,10 +52,17 @@ public sealed class HotUpdater : IDisposable
         _threadManager = threadManager ?? throw new ArgumentNullException(nameof(threadManager));
         _hotUpdateView = hotUpdateView ?? throw new ArgumentNullException(nameof(hotUpdateView));
         _host = host ?? throw new ArgumentNullException(nameof(host));
+        _threadManager.DownloadFailed += OnTransferFailed;
     }
 
     /// <summary>The component whose routines run the check and the passes (the boot manager).</summary>
     public Behaviour Owner { get; }
+
+    /// <summary>The hot update's state and progress, read by the update screen and the network watch.</summary>
+    public HotUpdateState State => _state;
+
+    /// <summary>A restart's new update screen.</summary>
+    internal void Rebind(IHotUpdateScreen hotUpdateView) => _hotUpdateView = hotUpdateView ?? throw new ArgumentNullException(nameof(hotUpdateView));
 
     /// <summary>The files of the current pass by download URL, in check order.</summary>
     public IReadOnlyDictionary<string, FilesData> UpdateDetail => _dicUpdateDetail;
@@ -78,7 +86,7 @@ public sealed class HotUpdater : IDisposable
     /// <summary>Network detection with the update switch on: forgets the completed files and starts the version check.</summary>
     public Routine StartVersionCheck()
     {
-        lock (GameManager.DownloadLock) _downloadFiles.Clear();
+        lock (_state.Gate) _downloadFiles.Clear();
         return Owner.StartRoutine(CheckNeedUpdate());
     }
 
@@ -100,7 +108,7 @@ public sealed class HotUpdater : IDisposable
     {
         _hotUpdateView.ShowNetCheck(true, LocalizeLanguage.GetLocalizedText("10003"));
         _dicUpdateDetail.Clear();
-        lock (GameManager.DownloadLock) _downFilesError.Clear();
+        lock (_state.Gate) _downFilesError.Clear();
         _whiteList.Clear();
         _passesClosed = false;
         Directory.CreateDirectory(Util.DataPath);
@@ -115,7 +123,7 @@ public sealed class HotUpdater : IDisposable
         string t = TimeStamp(DateTime.UtcNow);
         yield return GetHigherVersionFolder(cdn);
 
-        if (GameManager._higherV is < 0 or > 1 || GameManager._lowV is < 0 or > 1)
+        if (_state.HigherFolder is < 0 or > 1 || _state.LowFolder is < 0 or > 1)
         {
             OnUpdateFailed("  版本信息出错");
             yield break;
@@ -140,7 +148,7 @@ public sealed class HotUpdater : IDisposable
         }
         if (CheckSuspension()) yield break;
 
-        string folderUrl = GameManager.serverUrl;
+        string folderUrl = _state.ServerUrl;
         using WebRequest version = WebRequest.Get(folderUrl + "clientVersion.txt?v=" + t);
         yield return version;
         string[] versionLines = version.Error is null ? SplitServerText(version.Text) : Array.Empty<string>();
@@ -153,9 +161,9 @@ public sealed class HotUpdater : IDisposable
             yield break;
         }
         AppConst.curVersion = GameManager.FirstLine(versionLines);
-        if (!GameManager.CheckVersion(versionLines))
+        if (!GameManager.CheckVersion(_state, versionLines))
         {
-            if (GameManager.CheckIsLesserVersion(versionLines)) FinishWithoutDownload();
+            if (GameManager.CheckIsLesserVersion(_state, versionLines)) FinishWithoutDownload();
             else _hotUpdateView.VersionWarning(true);
             yield break;
         }
@@ -205,7 +213,7 @@ public sealed class HotUpdater : IDisposable
             OnUpdateFailed("");
             yield break;
         }
-        GameManager._wwwVersionBytes = version.Bytes;
+        _state.ServerVersionBytes = version.Bytes;
         string packText = "";
         using (WebRequest packs = WebRequest.Get(folderUrl + "otherPacket.txt?v=" + t))
         {
@@ -225,18 +233,18 @@ public sealed class HotUpdater : IDisposable
         _host.TrackFunnelStep(HotUpdateFunnel.ListsReceived);
         string[] cloudLines = files.Text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
         string[] packLines = packText.Replace("\r", "", StringComparison.Ordinal).Split('\n');
-        List<string> candidates = GameManager.CheckFilesDifference(cloudLines, packLines);
+        List<string> candidates = GameManager.CheckFilesDifference(_state, cloudLines, packLines);
         VT_Debug.LogError("差异文件数量：" + candidates.Count.ToString(CultureInfo.InvariantCulture));
         _hotUpdateView.StartCheckResourceSlider(candidates.Count);
         _hotUpdateView.ShowCopyRightInfo(true);
-        GameManager.checkResourceFileSize = 0;
+        _state.CheckedLines = 0;
         _updateFileSize = 0;
 
         foreach (string candidate in candidates)
         {
             if (candidate.Trim().Length == 0) continue;
             QueueIfDiffering(candidate, folderUrl);
-            GameManager.checkResourceFileSize++;
+            _state.CheckedLines++;
             yield return new WaitForEndOfFrame();
         }
 
@@ -267,19 +275,19 @@ public sealed class HotUpdater : IDisposable
             v[i] = probe.Error is null && TryParseRevision(probe.Text, out int revision) ? revision : -100;
             replies[i] = probe.Bytes;
         }
-        GameManager._higherV = v[0] < v[1] ? 1 : 0;
-        GameManager._lowV = v[0] >= v[1] ? 1 : 0;
-        if (v[GameManager._lowV] < 0)
+        _state.HigherFolder = v[0] < v[1] ? 1 : 0;
+        _state.LowFolder = v[0] >= v[1] ? 1 : 0;
+        if (v[_state.LowFolder] < 0)
         {
-            GameManager._lowV = GameManager._higherV;
-            GameManager._hotVDic[GameManager._higherV] = replies[GameManager._higherV];
+            _state.LowFolder = _state.HigherFolder;
+            _state.HotVersions[_state.HigherFolder] = replies[_state.HigherFolder];
         }
         else
         {
-            GameManager._hotVDic[GameManager._higherV] = replies[GameManager._higherV];
-            GameManager._hotVDic[GameManager._lowV] = replies[GameManager._lowV];
+            _state.HotVersions[_state.HigherFolder] = replies[_state.HigherFolder];
+            _state.HotVersions[_state.LowFolder] = replies[_state.LowFolder];
         }
-        VT_Debug.Log("low hotVersion = " + v[GameManager._lowV].ToString(CultureInfo.InvariantCulture));
+        VT_Debug.Log("low hotVersion = " + v[_state.LowFolder].ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Adds the white list's device ids; this device becomes white-listed when its id is among them.</summary>
@@ -305,7 +313,7 @@ public sealed class HotUpdater : IDisposable
             {
                 string id = value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : value.GetRawText();
                 _whiteList.Add(id);
-                if (id == GameManager._uniqueId) GameManager._isWhiteUser = true;
+                if (id == _state.DeviceId) _state.IsWhiteUser = true;
             }
         }
     }
@@ -365,11 +373,11 @@ public sealed class HotUpdater : IDisposable
                     SetServerUrlAndHotV(true);
                     return false;
                 case 1:
-                    SetServerUrlAndHotV(GameManager._isWhiteUser);
+                    SetServerUrlAndHotV(_state.IsWhiteUser);
                     return false;
                 case 2:
                     SetServerUrlAndHotV(true);
-                    if (GameManager._isWhiteUser) return false;
+                    if (_state.IsWhiteUser) return false;
                     _hotUpdateView.ServerStateWarning(true, ReadMaintenanceNotice(root));
                     return true;
                 default:
@@ -379,14 +387,14 @@ public sealed class HotUpdater : IDisposable
         }
     }
 
-    /// <summary>Chooses the higher or the lower rollout folder as <see cref="GameManager.serverUrl"/> and records its revision in "hotVersion".</summary>
+    /// <summary>Chooses the higher or the lower rollout folder as <see cref="_state.ServerUrl"/> and records its revision in "hotVersion".</summary>
     public void SetServerUrlAndHotV(bool isHigher)
     {
-        int idx = isHigher ? GameManager._higherV : GameManager._lowV;
+        int idx = isHigher ? _state.HigherFolder : _state.LowFolder;
         string folder = idx >= 0 && idx < AppConst.WebUrlFolders.Length ? AppConst.WebUrlFolders[idx] : "";
         VT_Debug.Log((isHigher ? "当前选择了higher：" : "当前选择了low：") + folder);
-        GameManager.serverUrl = AppConst.OSS_CDN_URL + folder;
-        if (GameManager._hotVDic.TryGetValue(idx, out byte[]? reply)) SaveDataFile(GameManager.HotVersionFileName, reply);
+        _state.ServerUrl = AppConst.OSS_CDN_URL + folder;
+        if (_state.HotVersions.TryGetValue(idx, out byte[]? reply)) SaveDataFile(GameManager.HotVersionFileName, reply);
     }
 
     /// <summary>With something to fetch, the confirmation dialog; with nothing, the update completes at once.</summary>
@@ -403,7 +411,7 @@ public sealed class HotUpdater : IDisposable
             _hotUpdateView.CheckUpdateWarning(true, text);
             return;
         }
-        GameManager.WriteDataWhereInitOver();
+        GameManager.WriteDataWhereInitOver(_state);
         _passesClosed = true;
         FinishWithoutDownload();
     }
@@ -414,7 +422,7 @@ public sealed class HotUpdater : IDisposable
     public void StartHotUpdate()
     {
         if (IgnoredLateRestart(nameof(StartHotUpdate))) return;
-        lock (GameManager.DownloadLock) _filesSw ??= OpenListWriter(GameManager.DataFile(GameManager.FilesFileName));
+        lock (_state.Gate) _filesSw ??= OpenListWriter(GameManager.DataFile(GameManager.FilesFileName));
         ReadyUpdateResource();
     }
 
@@ -453,7 +461,7 @@ public sealed class HotUpdater : IDisposable
     public void CoroutineStartHotUpdate()
     {
         if (IgnoredLateRestart(nameof(CoroutineStartHotUpdate))) return;
-        GameManager.downLoadState = false;
+        _state.DownloadRunning = false;
         if (_hotUpdateCo is not null) Owner.StopRoutine(_hotUpdateCo);
         _hotUpdateCo = Owner.StartRoutine(StartUpdateResource());
     }
@@ -491,13 +499,13 @@ public sealed class HotUpdater : IDisposable
     public void DownLoadError()
     {
         _failureShown = true;
-        GameManager.downLoadState = false;
-        lock (GameManager.DownloadLock) GameManager.currentFileUpdateSize = 0;
+        _state.DownloadRunning = false;
+        _state.CurrentFileBytes = 0;
     }
 
     public bool IsDownOk(FilesData file)
     {
-        lock (GameManager.DownloadLock) return _downloadFiles.Contains(file.localFile);
+        lock (_state.Gate) return _downloadFiles.Contains(file.localFile);
     }
 
     /// <summary>Hands one file to the download worker; its reports come back on the transfer's thread.</summary>
@@ -512,12 +520,7 @@ public sealed class HotUpdater : IDisposable
     /// <summary>Progress report (transfer's thread).</summary>
     public void OnThreadDoing(DownLoadInfo data)
     {
-        lock (GameManager.DownloadLock)
-        {
-            GameManager.currentFileUpdateSize = data.downLoadCurrentByte;
-            GameManager.updateSpeedString = data.downLoadSpeed;
-            if (data.downLoadTotalByte is long total) GameManager.updateOverSize += total;
-        }
+        _state.Report(data);
     }
 
     /// <summary>Completion report (transfer's thread): a verified file's line is appended to "files.txt", a bad one is kept for the repair pass.</summary>
@@ -525,7 +528,7 @@ public sealed class HotUpdater : IDisposable
     {
         if (data?.evName != ThreadManager.DownloadKey || data.evParam is not FilesData file) return;
         string m = data.ArrivedMd5 ?? Md5OrEmpty(file.localFile);
-        lock (GameManager.DownloadLock)
+        lock (_state.Gate)
         {
             if (m == file.md5)
             {
@@ -544,10 +547,14 @@ public sealed class HotUpdater : IDisposable
         }
     }
 
+    /// <summary>A failed transfer ends the pass (transfer's thread).</summary>
+    private void OnTransferFailed(FilesData? file, string error) => _state.DownloadRunning = false;
+
     /// <summary>Closes the list writer (the boot manager is destroyed).</summary>
     public void Dispose()
     {
-        lock (GameManager.DownloadLock)
+        _threadManager.DownloadFailed -= OnTransferFailed;
+        lock (_state.Gate)
         {
             _filesSw?.Dispose();
             _filesSw = null;
@@ -561,12 +568,12 @@ public sealed class HotUpdater : IDisposable
 
     private IEnumerator StartUpdateResource()
     {
-        if (GameManager.downLoadState) yield break;
+        if (_state.DownloadRunning) yield break;
         _host.TrackFunnelStep(HotUpdateFunnel.PassStarted);
         int token = ++_startUpdateCoroutineCount;
         _hotUpdateView.StartHotUpdateSlider(_dicUpdateDetail.Count, _updateFileSize);
         CheckNetState.SetUpdateSize(_updateFileSize);
-        GameManager.downLoadState = true;
+        _state.DownloadRunning = true;
         _failureShown = false;
         _threadManager.ClearNetEvent();
 
@@ -579,14 +586,14 @@ public sealed class HotUpdater : IDisposable
             }
             if (IsDownOk(file)) continue;
             // The old copy stays until the new one has arrived and verified.
-            lock (GameManager.DownloadLock) GameManager.currentFileUpdateSize = 0;
+            _state.CurrentFileBytes = 0;
             AppFacade.Instance.SendMessageCommand(UpdateMessage, "downloading>>" + url);
             BeginDownload(url, file);
             while (true)
             {
                 yield return new WaitForEndOfFrame();
                 if (IsDownOk(file)) break;
-                if (!GameManager.downLoadState)
+                if (!_state.DownloadRunning)
                 {
                     // The network watch may have reported the loss already; the dialog shows once.
                     if (!_failureShown) CheckNetState.WebClientDownloadError();
@@ -598,16 +605,16 @@ public sealed class HotUpdater : IDisposable
         yield return null;
         _dicUpdateDetail.Clear();
         int bad;
-        lock (GameManager.DownloadLock) bad = _downFilesError.Count;
+        lock (_state.Gate) bad = _downFilesError.Count;
         if (bad == 0)
         {
-            lock (GameManager.DownloadLock)
+            lock (_state.Gate)
             {
                 _filesSw?.Dispose();
                 _filesSw = null;
             }
             AppFacade.Instance.SendMessageCommand(UpdateMessage, "更新完成!!");
-            GameManager.WriteDataWhereInitOver();
+            GameManager.WriteDataWhereInitOver(_state);
             _host.TrackFunnelStep(HotUpdateFunnel.UpdateCompleted);
             _hotUpdateView.ShowNetCheck(true, LocalizeLanguage.GetLocalizedText("10001"));
             StopHotUpdateSlider(false);
@@ -628,12 +635,12 @@ public sealed class HotUpdater : IDisposable
                 watch.OpenOrCloseUpdataServerCheck(false);
                 watch.InitLocalNetSetting(false);
                 _hotUpdateView.HotUpdataToManyTimesTips();
-                GameManager.downLoadState = false;
+                _state.DownloadRunning = false;
                 yield break;
             }
             _secondUpdateCo = Owner.StartRoutine(CheckErrorFilesNeedReload());
         }
-        GameManager.downLoadState = false;
+        _state.DownloadRunning = false;
     }
 
     /// <summary>Repair preparation: the bad files again, with a time stamp instead of the MD5.</summary>
@@ -641,7 +648,7 @@ public sealed class HotUpdater : IDisposable
     {
         _dicUpdateDetail.Clear();
         FilesData[] bad;
-        lock (GameManager.DownloadLock)
+        lock (_state.Gate)
         {
             _downloadFiles.Clear();
             bad = _downFilesError.ToArray();
@@ -651,24 +658,24 @@ public sealed class HotUpdater : IDisposable
         VT_Debug.LogError("热更损坏的文件数量：" + bad.Length.ToString(CultureInfo.InvariantCulture));
         _hotUpdateView.StartCheckResourceSlider(bad.Length);
         _hotUpdateView.ShowCopyRightInfo(true);
-        GameManager.checkResourceFileSize = 0;
+        _state.CheckedLines = 0;
 
         foreach (FilesData file in bad)
         {
             string local = file.localFile.Trim();
             string? folder = Path.GetDirectoryName(local);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            string url = GameManager.serverUrl + file.luaFilePath + "?v=" + r;
+            string url = _state.ServerUrl + file.luaFilePath + "?v=" + r;
             if (!File.Exists(local) || Md5OrEmpty(local) != file.md5.Trim())
             {
                 _dicUpdateDetail[url] = new FilesData(file.filesValue, local);
                 _updateFileSize += file.size;
             }
-            GameManager.checkResourceFileSize++;
+            _state.CheckedLines++;
             yield return new WaitForEndOfFrame();
         }
 
-        lock (GameManager.DownloadLock) _downFilesError.Clear();
+        lock (_state.Gate) _downFilesError.Clear();
         _hotUpdateView.StopCheckResourceSlider(true);
         _startUpdateCoroutineCount = 0;
         yield return new WaitForEndOfFrame();
@@ -678,11 +685,7 @@ public sealed class HotUpdater : IDisposable
     private void StopHotUpdateSlider(bool sliderActiveState)
     {
         _hotUpdateView.StopHotUpdateSlider(sliderActiveState);
-        lock (GameManager.DownloadLock)
-        {
-            GameManager.currentFileUpdateSize = 0;
-            GameManager.updateOverSize = 0;
-        }
+        _state.ResetBytes();
     }
 
     /// <summary>Queues a candidate line when its data-folder file is missing or differs; a refused path is never queued.</summary>

@@ -44,7 +44,6 @@ internal sealed class BootRig : IDisposable
         GameManager.ResetHotUpdateState();
         GameTrack.ResetCache();
         GameTrack.ConfigLoader = () => null;
-        BootScriptHost.ManagerType = typeof(FakeScriptHost);
         FakeScriptHost.Clear();
         Log.MessageLogged += (level, text) => { lock (_log) _log.Add(level + ": " + text); };
         CopyFolder(content.Packaged, Application.StreamingAssetsPath);
@@ -53,6 +52,9 @@ internal sealed class BootRig : IDisposable
     }
 
     public PublishedContent Content { get; }
+
+    /// <summary>The script host the start-up adds: a recording one unless a test asks for the real host.</summary>
+    public Type ScriptHostType { get; set; } = typeof(FakeScriptHost);
     public DevServer Server { get; private set; }
 
     /// <summary>The dev server goes away (its port stays free for <see cref="StartServerAgain"/>).</summary>
@@ -79,6 +81,7 @@ internal sealed class BootRig : IDisposable
         World?.Dispose();
         Facade.ResetRegistry();
         AppFacade.ResetInstance();
+        AppFacade.Instance.ScriptHostType = ScriptHostType;
         Main.isInitAll = false;
         GameManager.ResetHotUpdateState();
         World = new World();
@@ -107,7 +110,6 @@ internal sealed class BootRig : IDisposable
         World?.Dispose();
         Server.Dispose();
         SceneManager.Source = _previousSource;
-        BootScriptHost.ManagerType = typeof(LuaManager);
         Main.isInitAll = false;
         AppFacade.ResetInstance();
         GameManager.ResetHotUpdateState();

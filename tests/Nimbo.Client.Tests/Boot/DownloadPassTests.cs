@@ -97,7 +97,7 @@ public sealed class DownloadPassTests : IDisposable
         using var rig = new HotUpdateRig(_content);
         string third = FolderPath(2);
         rig.Server.SetFault(third, Fault.Stall(100));
-        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && GameManager.currentFileUpdateSize >= 100);
+        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && rig.Updater.State.CurrentFileBytes >= 100);
         rig.StopServer();
         rig.RunUntil(() => rig.Screen.Shown("NetConnectFailWarning(True)"));
         Assert.Equal(0, rig.Host.ResourceInitialisations);
@@ -119,7 +119,7 @@ public sealed class DownloadPassTests : IDisposable
         {
             string third = FolderPath(2);
             rig.Server.SetFault(third, Fault.Stall(100));
-            rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && GameManager.currentFileUpdateSize >= 100);
+            rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && rig.Updater.State.CurrentFileBytes >= 100);
             rig.KillProcess();
 
             var listed = PublishedContent.ListLines(rig.Data("files.txt"));
@@ -130,7 +130,6 @@ public sealed class DownloadPassTests : IDisposable
             rig.Server.ClearFaults();
             rig.Server.ClearLog();
             GameManager.ResetHotUpdateState();
-            GameManager._versionInPackage = PublishedContent.PackageVersion;
             rig.StartProcess();
             rig.RunCheck();
 
@@ -197,7 +196,7 @@ public sealed class DownloadPassTests : IDisposable
         using var rig = new HotUpdateRig(_content);
         string third = FolderPath(2);
         rig.Server.SetFault(third, Fault.Stall(100) with { Times = 1 });
-        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && GameManager.currentFileUpdateSize >= 100);
+        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && rig.Updater.State.CurrentFileBytes >= 100);
         Reachability.Override = NetworkReachability.None;
         float lost = Time.GameTime;
         rig.RunUntil(() => rig.Screen.Shown("NetConnectFailWarning(True)"));
@@ -217,11 +216,11 @@ public sealed class DownloadPassTests : IDisposable
         using var rig = new HotUpdateRig(_content);
         string third = FolderPath(2);
         rig.Server.SetFault(third, Fault.Stall(100));
-        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && GameManager.currentFileUpdateSize >= 100);
+        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && rig.Updater.State.CurrentFileBytes >= 100);
         float lastByte = Time.GameTime;
         rig.RunUntil(() => rig.Screen.Shown("NetConnectFailWarning(True)"), frameTime: 0.1f);
         Assert.InRange(Time.GameTime - lastByte, 15f - 0.2f, 30f + 0.2f);
-        Assert.False(GameManager.downLoadState);
+        Assert.False(rig.Updater.State.DownloadRunning);
         Assert.Equal(0, rig.Host.ResourceInitialisations);
     }
 }

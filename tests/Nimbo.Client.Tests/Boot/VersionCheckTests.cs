@@ -54,7 +54,7 @@ public sealed class VersionCheckTests : IDisposable
         using var rig = new HotUpdateRig(_content);
         rig.RunCheck();
 
-        Assert.Equal(rig.Server.BaseUrl + folder + "/StreamingAssets/", GameManager.serverUrl);
+        Assert.Equal(rig.Server.BaseUrl + folder + "/StreamingAssets/", rig.Updater.State.ServerUrl);
         Assert.Equal(hotVersion, File.ReadAllText(rig.Data("hotVersion")));
         Assert.Single(rig.RequestsOf("/" + folder + "/StreamingAssets/clientVersion.txt"));
         Assert.Equal(1, rig.Host.ResourceInitialisations);
