@@ -34,6 +34,23 @@ public sealed class LzmaFileTests : IDisposable
         Assert.Equal((long)size, BitConverter.ToInt64(header, 5));
     }
 
+    [Fact]
+    public void Decoding_a_file_onto_itself_keeps_it_until_the_output_is_whole()
+    {
+        var bytes = new byte[20_000];
+        new Random(3).NextBytes(bytes);
+        string input = Path.Combine(_folder, "in.bin"), packed = Path.Combine(_folder, "in.lzma");
+        File.WriteAllBytes(input, bytes);
+        GameManager.CompressFileLZMA(input, packed);
+
+        GameManager.DecompressFileLZMA(packed, packed);
+        Assert.Equal(bytes, File.ReadAllBytes(packed));
+
+        File.WriteAllBytes(packed, bytes[..40]);   // not LZMA: nothing decoded, the file stays
+        GameManager.DecompressFileLZMA(packed, packed);
+        Assert.Equal(bytes[..40], File.ReadAllBytes(packed));
+    }
+
     public static TheoryData<string, int> Damages => new()
     {
         { "cut in the stream", 0 },
