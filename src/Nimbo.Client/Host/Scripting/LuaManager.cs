@@ -39,6 +39,8 @@ public class LuaManager : Manager
     private readonly Queue<DeferredCall> _deferred = new();
     private bool _draining;
     private bool _deferredStart;
+    private DeferredCall? _startingCall;
+    private Routine? _startingRoutine;
 
     protected internal override void Awake() => InitAwake();
 
@@ -52,7 +54,9 @@ public class LuaManager : Manager
         {
             if (!EngineObject.IsNullOrDestroyed(loop)) loop.State = null;
             loop = null;
-            state.Dispose();
+            // Destroyed from the scripts themselves: the state closes once their call has returned.
+            if (state.IsRunning && World.HasCurrent) World.Current.Post(state.Dispose);
+            else state.Dispose();
         }
         lua = null;
         loader?.UnloadBundles();
@@ -61,7 +65,7 @@ public class LuaManager : Manager
         _closedLoader = null;
         foreach (DeferredCall call in _deferred) call.Done = true;
         _deferred.Clear();
-        _deferredStart = false;
+        EndDeferredStart();
         if (Util.CollectScriptGarbage?.Target == this) Util.CollectScriptGarbage = null;
         if (_networkCalls is not null && ReferenceEquals(NetworkManager.ScriptCalls, _networkCalls)) NetworkManager.ScriptCalls = null;
         if (PanelManager.PanelScriptBinder == BindPanelScript) PanelManager.PanelScriptBinder = null;
@@ -228,12 +232,30 @@ public class LuaManager : Manager
     }
 
     /// <summary>A close from the scripts is waiting, or the calls queued behind it are running.</summary>
-    private bool Deferring => _deferred.Count > 0 || _draining || _deferredStart;
+    private bool Deferring
+    {
+        get
+        {
+            // A queued start whose routine was stopped from outside (its object deactivated) counts as ended.
+            if (_deferredStart && _startingRoutine is { IsDone: true }) EndDeferredStart();
+            return _deferred.Count > 0 || _draining || _deferredStart;
+        }
+    }
+
+    private void EndDeferredStart()
+    {
+        if (_startingCall is not null) _startingCall.Done = true;
+        _startingCall = null;
+        _startingRoutine = null;
+        _deferredStart = false;
+    }
 
     /// <summary>Runs the queued host calls in order once no script call is running; a queued start is waited for before the rest.</summary>
     private void RunDeferred()
     {
-        if (_draining || _deferredStart || _deferred.Count == 0 || lua is { IsRunning: true }) return;
+        if (_draining || _deferred.Count == 0 || lua is { IsRunning: true }) return;
+        if (_deferredStart && !(_startingRoutine is { IsDone: true })) return;
+        if (_deferredStart) EndDeferredStart();
         _draining = true;
         try
         {
@@ -245,7 +267,9 @@ public class LuaManager : Manager
                 {
                     // The routine may end inside this call; the queue then goes on here.
                     _deferredStart = true;
-                    StartRoutine(FinishDeferred(routine, call));
+                    _startingCall = call;
+                    Routine started = StartRoutine(FinishDeferred(routine, call));
+                    if (_deferredStart) _startingRoutine = started;
                     continue;
                 }
                 call.Done = true;
@@ -260,8 +284,7 @@ public class LuaManager : Manager
     private IEnumerator FinishDeferred(IEnumerator routine, DeferredCall call)
     {
         yield return routine;
-        call.Done = true;
-        _deferredStart = false;
+        EndDeferredStart();
         RunDeferred();
     }
 

@@ -32,6 +32,10 @@ public sealed class ScriptHostCloseTests : IDisposable
             Tessarin.Util.CallMethod("Inner", "Close")
             print("outer went on")
         end
+        function DestroyHost()
+            SceneObject.DestroyImmediate(host)
+            print("destroy went on")
+        end
         Inner = {}
         function Inner.Close() host:Close() print("inner went on") end
         """;
@@ -109,6 +113,19 @@ public sealed class ScriptHostCloseTests : IDisposable
         Assert.Equal(1, _env.Count("Info: inner went on"));
         Assert.Equal(1, _env.Count("Info: outer went on"));
         Assert.Null(host.lua);
+    }
+
+    [Fact]
+    public void A_host_destroyed_at_once_by_its_scripts_closes_its_state_after_their_call()
+    {
+        LuaManager host = StartedHost();
+        var state = host.lua!;
+
+        host.lua!.CallFunction("DestroyHost");
+
+        Assert.Equal(1, _env.Count("Info: destroy went on"));
+        _env.Step();
+        Assert.True(state.IsClosed);
     }
 
     [Fact]
