@@ -268,7 +268,7 @@ public class LuaManager : Manager
                     // The routine may end inside this call; the queue then goes on here.
                     _deferredStart = true;
                     _startingCall = call;
-                    Routine started = StartRoutine(FinishDeferred(routine, call));
+                    Routine started = StartRoutine(FinishDeferred(routine));
                     if (_deferredStart) _startingRoutine = started;
                     continue;
                 }
@@ -281,7 +281,7 @@ public class LuaManager : Manager
         }
     }
 
-    private IEnumerator FinishDeferred(IEnumerator routine, DeferredCall call)
+    private IEnumerator FinishDeferred(IEnumerator routine)
     {
         yield return routine;
         EndDeferredStart();
