@@ -32,6 +32,16 @@ namespace Nimbo.Lua.Generator
             });
         }
 
+        internal static readonly DiagnosticDescriptor NameCollision = new DiagnosticDescriptor(
+            "NLB001", "Script name collision",
+            "The script name '{0}' is bound twice: {1} and {2}; give one of them another Name or Module",
+            "Nimbo.Lua.Bindings", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+        internal static readonly DiagnosticDescriptor MemberNotBound = new DiagnosticDescriptor(
+            "NLB002", "Member cannot be bound for the scripts",
+            "'{0}' cannot be bound for the scripts: {1}; change its signature or mark it [ScriptHidden]",
+            "Nimbo.Lua.Bindings", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
         internal sealed class Export
         {
             public Export(INamedTypeSymbol type, string name, string? module, HashSet<string> hidden)
@@ -46,25 +56,17 @@ namespace Nimbo.Lua.Generator
             public string Name { get; }
             public string? Module { get; }
             public HashSet<string> Hidden { get; }
+
+            /// <summary>Where the scripts find the type: "Module.Name", or "Name" for a global.</summary>
+            public string Path => Module is null ? Name : Module + "." + Name;
         }
 
         private static string? Generate(Compilation compilation, SourceProductionContext spc)
         {
             var exports = new List<Export>();
-            CollectSourceExports(compilation.Assembly.GlobalNamespace, exports, spc);
-            foreach (AttributeData a in compilation.Assembly.GetAttributes())
-            {
-                if (a.AttributeClass?.ToDisplayString() != ExportTypeAttribute) continue;
-                if (a.ConstructorArguments.Length != 1 || !(a.ConstructorArguments[0].Value is INamedTypeSymbol t)) continue;
-                string? module = Named(a, "Module");
-                string name = Named(a, "Name") ?? t.Name;
-                var hidden = new HashSet<string>(StringComparer.Ordinal);
-                foreach (KeyValuePair<string, TypedConstant> arg in a.NamedArguments)
-                    if (arg.Key == "Hidden" && !arg.Value.IsNull)
-                        foreach (TypedConstant h in arg.Value.Values)
-                            if (h.Value is string s) hidden.Add(s);
-                exports.Add(new Export(t, name, module, hidden));
-            }
+            CollectSourceExports(compilation.Assembly.GlobalNamespace, exports);
+            CollectListedExports(compilation.Assembly, exports);
+            ReportCollisions(compilation, exports, spc);
             if (exports.Count == 0) return null;
 
             var bound = new BoundTypes(compilation, exports);
@@ -78,6 +80,7 @@ namespace Nimbo.Lua.Generator
                 string cls = "__Bind" + index++ + "_" + Sanitize(e.Type.Name);
                 var writer = new TypeBindingWriter(e, cls, kinds, bound);
                 body.Append(writer.Write());
+                foreach (Diagnostic d in writer.Diagnostics) spc.ReportDiagnostic(d);
                 bind.Append("            ").Append(cls).Append(".Register(ctx);\n");
             }
 
@@ -97,22 +100,105 @@ namespace Nimbo.Lua.Generator
             return sb.ToString();
         }
 
-        private static void CollectSourceExports(INamespaceSymbol ns, List<Export> exports, SourceProductionContext spc)
+        /// <summary>The types named by the assembly's [ScriptExportType] list, with their nested enums and delegates.</summary>
+        private static void CollectListedExports(IAssemblySymbol assembly, List<Export> exports)
         {
-            foreach (INamespaceOrTypeSymbol member in ns.GetMembers())
+            foreach (AttributeData a in assembly.GetAttributes())
             {
-                if (member is INamespaceSymbol child) CollectSourceExports(child, exports, spc);
-                else if (member is INamedTypeSymbol type) CollectType(type, exports);
+                if (a.AttributeClass?.ToDisplayString() != ExportTypeAttribute) continue;
+                if (a.ConstructorArguments.Length != 1 || !(a.ConstructorArguments[0].Value is INamedTypeSymbol t)) continue;
+                var hidden = new HashSet<string>(StringComparer.Ordinal);
+                foreach (KeyValuePair<string, TypedConstant> arg in a.NamedArguments)
+                    if (arg.Key == "Hidden" && !arg.Value.IsNull)
+                        foreach (TypedConstant h in arg.Value.Values)
+                            if (h.Value is string s) hidden.Add(s);
+                var export = new Export(t, Named(a, "Name") ?? t.Name, Named(a, "Module"), hidden);
+                exports.Add(export);
+                foreach (INamedTypeSymbol nested in t.GetTypeMembers()) CollectType(nested, exports, export);
             }
         }
 
-        private static void CollectType(INamedTypeSymbol type, List<Export> exports)
+        private static void CollectSourceExports(INamespaceSymbol ns, List<Export> exports)
+        {
+            foreach (INamespaceOrTypeSymbol member in ns.GetMembers())
+            {
+                if (member is INamespaceSymbol child) CollectSourceExports(child, exports);
+                else if (member is INamedTypeSymbol type) CollectType(type, exports, null);
+            }
+        }
+
+        /// <summary>
+        /// Collects a marked type, and every public nested enum and delegate of a bound type. A nested
+        /// type lives in its outer type's table ("Outer.Inner"), never as a bare global.
+        /// </summary>
+        private static void CollectType(INamedTypeSymbol type, List<Export> exports, Export? outer)
         {
             AttributeData? a = type.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == ExportAttribute);
-            if (a != null && !type.IsGenericType && type.DeclaredAccessibility != Accessibility.Private)
-                exports.Add(new Export(type, Named(a, "Name") ?? type.Name, Named(a, "Module"), new HashSet<string>()));
-            foreach (INamedTypeSymbol nested in type.GetTypeMembers()) CollectType(nested, exports);
+            bool implied = a is null && outer != null && type.DeclaredAccessibility == Accessibility.Public &&
+                           (type.TypeKind == TypeKind.Enum || type.TypeKind == TypeKind.Delegate) && !outer.Hidden.Contains(type.Name);
+            Export? self = null;
+            if ((a != null || implied) && !type.IsGenericType && type.DeclaredAccessibility != Accessibility.Private)
+            {
+                string? name = a is null ? null : Named(a, "Name");
+                string? module = a is null ? null : Named(a, "Module");
+                if (name is null) name = type.ContainingType is null ? type.Name : OuterName(type.ContainingType, outer) + "." + type.Name;
+                if (module is null && type.ContainingType != null) module = outer?.Module ?? OuterModule(type.ContainingType);
+                self = new Export(type, name, module, new HashSet<string>(StringComparer.Ordinal));
+                exports.Add(self);
+            }
+            foreach (INamedTypeSymbol nested in type.GetTypeMembers()) CollectType(nested, exports, self);
         }
+
+        private static string OuterName(INamedTypeSymbol outerType, Export? outer)
+        {
+            if (outer != null && SymbolEqualityComparer.Default.Equals(outer.Type, outerType)) return outer.Name;
+            AttributeData? a = outerType.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == ExportAttribute);
+            string? name = a is null ? null : Named(a, "Name");
+            if (name != null) return name;
+            return outerType.ContainingType is null ? outerType.Name : OuterName(outerType.ContainingType, null) + "." + outerType.Name;
+        }
+
+        private static string? OuterModule(INamedTypeSymbol outerType)
+        {
+            for (INamedTypeSymbol? t = outerType; t != null; t = t.ContainingType)
+            {
+                AttributeData? a = t.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == ExportAttribute);
+                string? module = a is null ? null : Named(a, "Module");
+                if (module != null) return module;
+            }
+            return null;
+        }
+
+        /// <summary>
+        /// Two bound types on one script name, here or in a referenced binding assembly: one would
+        /// silently replace the other in the scripts' tables.
+        /// </summary>
+        private static void ReportCollisions(Compilation compilation, List<Export> exports, SourceProductionContext spc)
+        {
+            var taken = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (IAssemblySymbol asm in compilation.SourceModule.ReferencedAssemblySymbols)
+            {
+                if (asm.Name != "Nimbo.Lua" && !asm.Modules.Any(m => m.ReferencedAssemblies.Any(r => r.Name == "Nimbo.Lua"))) continue;
+                var theirs = new List<Export>();
+                CollectSourceExports(asm.GlobalNamespace, theirs);
+                CollectListedExports(asm, theirs);
+                foreach (Export e in theirs)
+                    if (!taken.ContainsKey(e.Path)) taken[e.Path] = e.Type.ToDisplayString() + " (" + asm.Name + ")";
+            }
+            var mine = new HashSet<string>(StringComparer.Ordinal);
+            foreach (Export e in exports)
+            {
+                string where = e.Type.ToDisplayString();
+                if (!mine.Add(where)) continue;
+                if (taken.TryGetValue(e.Path, out string? other))
+                    spc.ReportDiagnostic(Diagnostic.Create(NameCollision, LocationOf(e.Type), e.Path, other, where));
+                else
+                    taken[e.Path] = where;
+            }
+        }
+
+        internal static Location LocationOf(ISymbol symbol)
+            => symbol.Locations.FirstOrDefault(l => l.IsInSource) ?? Location.None;
 
         internal static string? Named(AttributeData a, string name)
         {

@@ -25,7 +25,22 @@ namespace Nimbo.Lua.Generator
         private readonly bool _isStruct;
         private readonly StringBuilder _functions = new StringBuilder();
         private readonly StringBuilder _register = new StringBuilder();
+        private readonly List<Diagnostic> _diagnostics = new List<Diagnostic>();
+        private readonly HashSet<ISymbol> _reported = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
         private int _next;
+
+        /// <summary>Members left out because they cannot cross to the scripts (each a build error).</summary>
+        public IReadOnlyList<Diagnostic> Diagnostics => _diagnostics;
+
+        private void Report(ISymbol member, string reason)
+        {
+            if (!_reported.Add(member)) return;
+            string name = member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? _type.ToDisplayString() + " constructor " + member.ToDisplayString()
+                : member.ContainingType.ToDisplayString() + "." + member.Name;
+            Location location = BindingGenerator.LocationOf(member);
+            if (location == Location.None) location = BindingGenerator.LocationOf(_type);
+            _diagnostics.Add(Diagnostic.Create(BindingGenerator.MemberNotBound, location, name, reason));
+        }
 
         public TypeBindingWriter(BindingGenerator.Export export, string className, ValueKinds kinds, BoundTypes bound)
         {
@@ -47,16 +62,25 @@ namespace Nimbo.Lua.Generator
                 Result = result;
                 Order = order;
                 Position = position;
+                for (int i = 0; i < method.Parameters.Length; i++)
+                    if (method.Parameters[i].RefKind != RefKind.Out) Stack.Add(i);
             }
 
             public IMethodSymbol Method { get; }
+
+            /// <summary>One kind per parameter (the element kind for a params array).</summary>
             public List<ValueKind> Parameters { get; }
+
+            /// <summary>The parameters read from the script stack, in order: all but the out parameters.</summary>
+            public List<int> Stack { get; } = new List<int>();
+
             public ValueKind? Result { get; }
             public int Order { get; }
             public int Position { get; }
             public bool HasParamsArray => Method.Parameters.Length > 0 && Method.Parameters[Method.Parameters.Length - 1].IsParams;
-            public int Required => Method.Parameters.Count(p => !p.IsOptional && !p.IsParams);
-            public int Fixed => HasParamsArray ? Method.Parameters.Length - 1 : Method.Parameters.Length;
+            public int Required => Stack.Count(i => !Method.Parameters[i].IsOptional && !Method.Parameters[i].IsParams);
+            public int Fixed => HasParamsArray ? Stack.Count - 1 : Stack.Count;
+            public ValueKind StackKind(int j) => Parameters[Stack[j]];
         }
 
         public string Write()
@@ -88,7 +112,7 @@ namespace Nimbo.Lua.Generator
         private void WriteDelegate()
         {
             ValueKind? kind = _kinds.Classify(_type);
-            if (kind is null) return;
+            if (kind is null) { Report(_type, "its parameters or result do not cross to the scripts"); return; }
             string member = Literal(_export.Name + ".New");
             string fn = NewFunction();
             Begin(fn, member);
@@ -123,7 +147,8 @@ namespace Nimbo.Lua.Generator
                     switch (m)
                     {
                         case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary:
-                            if (method.IsOverride || method.IsGenericMethod || method.IsExtensionMethod) continue;
+                            // Generic forms are native-only; their names are bound through the non-generic overloads.
+                            if (method.IsOverride || method.IsGenericMethod) continue;
                             if (seen.Contains(method.Name) && !declaredHere.Contains(method.Name)) continue;
                             Candidate? c = MakeCandidate(method, position++);
                             if (c is null) continue;
@@ -137,14 +162,18 @@ namespace Nimbo.Lua.Generator
                             declaredHere.Add(method.Name);
                             break;
                         case IPropertySymbol p when p.IsIndexer:
-                            if (indexer is null && p.Parameters.Length == 1 && !p.IsOverride) indexer = p;
+                            if (p.IsOverride) continue;
+                            if (p.Parameters.Length != 1) Report(p, "an indexer with " + p.Parameters.Length + " keys");
+                            else if (indexer is null) indexer = p;
                             break;
                         case IPropertySymbol p:
-                            if (p.IsOverride || seen.Contains(p.Name) || p.ReturnsByRef || p.ReturnsByRefReadonly) continue;
+                            if (p.IsOverride || seen.Contains(p.Name)) continue;
+                            if (p.ReturnsByRef || p.ReturnsByRefReadonly) { Report(p, "it returns a reference"); continue; }
                             if (WriteProperty(p)) declaredHere.Add(p.Name);
                             break;
                         case IFieldSymbol f:
-                            if (seen.Contains(f.Name) || f.IsFixedSizeBuffer) continue;
+                            if (seen.Contains(f.Name)) continue;
+                            if (f.IsFixedSizeBuffer) { Report(f, "a fixed-size buffer"); continue; }
                             if (WriteField(f)) declaredHere.Add(f.Name);
                             break;
                         case IEventSymbol ev:
@@ -191,7 +220,7 @@ namespace Nimbo.Lua.Generator
                 if (c != null) list.Add(c);
             }
             if (_isStruct && !list.Any(c => c.Method.Parameters.Length == 0))
-                list.Add(new Candidate(_type.InstanceConstructors.First(), new List<ValueKind>(), null, int.MinValue, -1));
+                list.Add(new Candidate(_type.InstanceConstructors.FirstOrDefault(k => k.Parameters.Length == 0) ?? _type.InstanceConstructors.First(), new List<ValueKind>(), null, int.MinValue, -1));
             if (list.Count == 0) return;
             string fn = WriteMethod("New", list, isStatic: true, constructor: true);
             _register.Append("                c.Constructor(&").Append(fn).Append(");\n");
@@ -199,26 +228,25 @@ namespace Nimbo.Lua.Generator
 
         private Candidate? MakeCandidate(IMethodSymbol method, int position)
         {
-            if (method.ReturnsByRef || method.ReturnsByRefReadonly) return null;
+            if (method.ReturnsByRef || method.ReturnsByRefReadonly) { Report(method, "it returns a reference"); return null; }
             var kinds = new List<ValueKind>();
             foreach (IParameterSymbol p in method.Parameters)
             {
-                if (p.RefKind != RefKind.None) return null;
                 ITypeSymbol t = p.Type;
                 if (p.IsParams)
                 {
-                    if (!(t is IArrayTypeSymbol arr)) return null;
+                    if (!(t is IArrayTypeSymbol arr)) { Report(method, "its params parameter '" + p.Name + "' is not an array"); return null; }
                     t = arr.ElementType;
                 }
                 ValueKind? k = _kinds.Classify(t);
-                if (k is null) return null;
+                if (k is null) { Report(method, "the type " + p.Type.ToDisplayString() + " of its parameter '" + p.Name + "' does not cross to the scripts"); return null; }
                 kinds.Add(k);
             }
             ValueKind? result = null;
             if (method.MethodKind != MethodKind.Constructor && !method.ReturnsVoid)
             {
                 result = _kinds.Classify(method.ReturnType);
-                if (result is null) return null;
+                if (result is null) { Report(method, "its result type " + method.ReturnType.ToDisplayString() + " does not cross to the scripts"); return null; }
             }
             int order = 0;
             AttributeData? o = method.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == BindingGenerator.OrderAttribute);
@@ -251,7 +279,7 @@ namespace Nimbo.Lua.Generator
                 {
                     _functions.Append("                if (n == ").Append(count);
                     for (int j = 0; j < given; j++)
-                        _functions.Append(" && ").Append(c.Parameters[j].CheckAt((first + j).ToString()));
+                        _functions.Append(" && ").Append(c.StackKind(j).CheckAt((first + j).ToString()));
                     _functions.Append(")\n                {\n");
                     WriteCall(c, given, first, isStatic, constructor, member, false);
                     _functions.Append("                }\n");
@@ -261,7 +289,7 @@ namespace Nimbo.Lua.Generator
             {
                 _functions.Append("                if (n >= ").Append(c.Fixed + first - 1);
                 for (int j = 0; j < c.Fixed; j++)
-                    _functions.Append(" && ").Append(c.Parameters[j].CheckAt((first + j).ToString()));
+                    _functions.Append(" && ").Append(c.StackKind(j).CheckAt((first + j).ToString()));
                 _functions.Append(")\n                {\n");
                 WriteCall(c, c.Fixed, first, isStatic, constructor, member, true);
                 _functions.Append("                }\n");
@@ -283,12 +311,30 @@ namespace Nimbo.Lua.Generator
                 target = "self." + Escape(c.Method.Name);
             }
             var args = new List<string>();
+            var locals = new Dictionary<int, string>();
             for (int j = 0; j < given; j++)
             {
                 string local = "a" + j;
-                _functions.Append(Indent).Append("var ").Append(local).Append(" = ").Append(c.Parameters[j].ReadAt((first + j).ToString(), member)).Append(";\n");
-                args.Add(Escape(c.Method.Parameters[j].Name) + ": " + local);
+                IParameterSymbol p = c.Method.Parameters[c.Stack[j]];
+                _functions.Append(Indent).Append("var ").Append(local).Append(" = ").Append(c.StackKind(j).ReadAt((first + j).ToString(), member)).Append(";\n");
+                args.Add(Escape(p.Name) + ": " + Passing(p.RefKind) + local);
+                locals[p.Ordinal] = local;
             }
+            // Out parameters take no script argument; ref and out values come back after the result.
+            var back = new List<(string Local, ValueKind Kind)>();
+            foreach (IParameterSymbol p in c.Method.Parameters)
+            {
+                if (p.RefKind == RefKind.Out)
+                {
+                    string local = "o" + p.Ordinal;
+                    _functions.Append(Indent).Append(ValueKinds.Name(p.Type)).Append(' ').Append(local).Append(";\n");
+                    args.Add(Escape(p.Name) + ": out " + local);
+                    locals[p.Ordinal] = local;
+                }
+                if ((p.RefKind == RefKind.Ref || p.RefKind == RefKind.Out) && locals.TryGetValue(p.Ordinal, out string? value))
+                    back.Add((value, c.Parameters[p.Ordinal]));
+            }
+            string pushBack = string.Concat(back.Select(b => Indent + b.Kind.PushOf(b.Local) + "\n"));
             if (withParams)
             {
                 IParameterSymbol p = c.Method.Parameters[c.Method.Parameters.Length - 1];
@@ -311,46 +357,53 @@ namespace Nimbo.Lua.Generator
             if (constructor)
             {
                 _functions.Append(Indent).Append("var r = ").Append(call).Append(";\n");
-                _functions.Append(Indent).Append("ctx.PushObject(L, r);\n").Append(Indent).Append("return 1;\n");
+                _functions.Append(Indent).Append("ctx.PushObject(L, r);\n").Append(pushBack).Append(Indent).Append("return ").Append(1 + back.Count).Append(";\n");
                 return;
             }
             if (c.Result is null)
             {
                 _functions.Append(Indent).Append(call).Append(";\n");
                 if (!isStatic && _isStruct) _functions.Append(Indent).Append("ctx.ReplaceSelf(L, self);\n");
-                _functions.Append(Indent).Append("return 0;\n");
+                _functions.Append(pushBack).Append(Indent).Append("return ").Append(back.Count).Append(";\n");
                 return;
             }
             _functions.Append(Indent).Append("var r = ").Append(call).Append(";\n");
             if (!isStatic && _isStruct) _functions.Append(Indent).Append("ctx.ReplaceSelf(L, self);\n");
-            _functions.Append(Indent).Append(c.Result.PushOf("r")).Append('\n').Append(Indent).Append("return 1;\n");
+            _functions.Append(Indent).Append(c.Result.PushOf("r")).Append('\n').Append(pushBack).Append(Indent).Append("return ").Append(1 + back.Count).Append(";\n");
         }
 
         private bool WriteProperty(IPropertySymbol p)
         {
-            if (p.GetMethod is null || p.GetMethod.DeclaredAccessibility != Accessibility.Public) return false;
-            ValueKind? kind = _kinds.Classify(p.Type);
-            if (kind is null) return false;
+            bool readable = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
             bool writable = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !IsReadOnly(p);
+            if (!readable && !writable) return false;
+            ValueKind? kind = _kinds.Classify(p.Type);
+            if (kind is null) { Report(p, "its type " + p.Type.ToDisplayString() + " does not cross to the scripts"); return false; }
             bool quick = HasAttribute(p, BindingGenerator.FastAttribute) || IsAutoProperty(p);
-            WriteAccessors(p.Name, p.IsStatic, kind, writable, quick ? p.Type : null);
+            WriteAccessors(p.Name, p.IsStatic, kind, readable, writable, quick ? p.Type : null);
             return true;
         }
 
         private bool WriteField(IFieldSymbol f)
         {
             ValueKind? kind = _kinds.Classify(f.Type);
-            if (kind is null) return false;
+            if (kind is null) { Report(f, "its type " + f.Type.ToDisplayString() + " does not cross to the scripts"); return false; }
             bool writable = !f.IsConst && !f.IsReadOnly && !IsReadOnly(f);
-            WriteAccessors(f.Name, f.IsStatic || f.IsConst, kind, writable, f.Type);
+            WriteAccessors(f.Name, f.IsStatic || f.IsConst, kind, true, writable, f.Type);
             return true;
         }
 
-        private void WriteAccessors(string name, bool isStatic, ValueKind kind, bool writable, ITypeSymbol? quickType)
+        private void WriteAccessors(string name, bool isStatic, ValueKind kind, bool readable, bool writable, ITypeSymbol? quickType)
         {
             char quickKind = quickType is null || (!isStatic && _isStruct) ? '\0' : QuickKind(quickType);
             string member = Literal(_export.Name + "." + name);
             string owner = isStatic ? _typeName : "self";
+            if (readable) WriteGetter(name, isStatic, kind, quickKind, member, owner);
+            if (writable) WriteSetter(name, isStatic, kind, quickKind, quickType, member, owner);
+        }
+
+        private void WriteGetter(string name, bool isStatic, ValueKind kind, char quickKind, string member, string owner)
+        {
             string getter = NewFunction();
             Begin(getter, member);
             if (!isStatic) _functions.Append("                var self = ").Append(SelfRead(member)).Append(";\n");
@@ -365,7 +418,10 @@ namespace Nimbo.Lua.Generator
             }
             else
                 _register.Append("                c.").Append(isStatic ? "StaticGetter" : "Getter").Append('(').Append(Literal(name)).Append(", &").Append(getter).Append(");\n");
-            if (!writable) return;
+        }
+
+        private void WriteSetter(string name, bool isStatic, ValueKind kind, char quickKind, ITypeSymbol? quickType, string member, string owner)
+        {
             string setter = NewFunction();
             Begin(setter, member);
             if (!isStatic) _functions.Append("                var self = ").Append(SelfRead(member)).Append(";\n");
@@ -402,7 +458,7 @@ namespace Nimbo.Lua.Generator
         private (string Pointer, string Sig)? WriteQuickMethod(string name, IMethodSymbol method, bool isStatic)
         {
             if (!isStatic && _isStruct) return null;
-            if (method.Parameters.Any(p => p.IsOptional || p.IsParams)) return null;
+            if (method.Parameters.Any(p => p.IsOptional || p.IsParams || p.RefKind != RefKind.None)) return null;
             var ps = new List<(char, string)>();
             foreach (IParameterSymbol p in method.Parameters)
             {
@@ -454,7 +510,8 @@ namespace Nimbo.Lua.Generator
         {
             ValueKind? key = _kinds.Classify(p.Parameters[0].Type);
             ValueKind? value = _kinds.Classify(p.Type);
-            if (key is null || value is null || p.IsStatic) return;
+            if (key is null || value is null) { Report(p, "its key or value type does not cross to the scripts"); return; }
+            if (p.IsStatic) return;
             string member = Literal(_export.Name + "[]");
             if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public)
             {
@@ -483,9 +540,9 @@ namespace Nimbo.Lua.Generator
 
         private bool WriteEvent(IEventSymbol ev)
         {
-            if (!(ev.Type is INamedTypeSymbol dt) || dt.TypeKind != TypeKind.Delegate || _isStruct) return false;
+            if (!(ev.Type is INamedTypeSymbol dt) || dt.TypeKind != TypeKind.Delegate || _isStruct) { Report(ev, "an event of a struct or of a non-delegate type"); return false; }
             ValueKind? kind = _kinds.Classify(dt);
-            if (kind is null) return false;
+            if (kind is null) { Report(ev, "its delegate type " + dt.ToDisplayString() + " does not cross to the scripts"); return false; }
             string factory = kind.Read.Substring(kind.Read.LastIndexOf(", ", StringComparison.Ordinal) + 2).TrimEnd(')');
             string delegateType = ValueKinds.Name(dt);
             string member = Literal(_export.Name + "." + ev.Name);
@@ -509,6 +566,9 @@ namespace Nimbo.Lua.Generator
                 .Append(add).Append(", &").Append(remove).Append(");\n");
             return true;
         }
+
+        private static string Passing(RefKind kind)
+            => kind == RefKind.Ref ? "ref " : kind == RefKind.In || kind == RefKind.RefReadOnlyParameter ? "in " : "";
 
         private string SelfRead(string member)
             => _isStruct ? "ctx.SelfValue<" + _typeName + ">(L, " + member + ")" : "ctx.Self<" + _typeName + ">(L, " + member + ")";

@@ -30,6 +30,7 @@ internal sealed class ClientTestEnvironment : IDisposable
         PhoneBridge.Current = null;
         RunningManager.ResetState();
         Facade.ResetRegistry();
+        ResetToolkitSeams();
         if (withWorld) World = new World();
     }
 
@@ -48,8 +49,15 @@ internal sealed class ClientTestEnvironment : IDisposable
         Util.CommandLineSource = Environment.GetCommandLineArgs;
         VT_Debug.Reset();
         RunningManager.ResetState();
+        ResetToolkitSeams();
         Log.Reset();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static void ResetToolkitSeams()
+    {
+        Nimbo.Toolkit.UIToolkit.LogSink = null!;
+        Nimbo.Toolkit.UIToolkit.TextWrapPolicy = null;
     }
 
     /// <summary>Reloads the configuration from the current bridge (the class reads it once on first use).</summary>

@@ -127,15 +127,16 @@ public sealed class SocketClient
         {
             connect.GetAwaiter().GetResult();
             NetworkStream stream = tcp.GetStream();
+            var value = new ByteBuffer();
+            value.WriteShort(Protocal.Connect);
+            // The connect event goes first, before any frame the first read may cut, and under the close
+            // lock, so a racing close queues its event after it (close lock, then the sink's lock).
             lock (mLockForClose)
             {
                 if (isClosed) return;
                 outStream = stream;
+                sink.AddEvent(Protocal.Connect, this, value);
             }
-            // The connect event goes first, before any frame the first read may cut.
-            var value = new ByteBuffer();
-            value.WriteShort(Protocal.Connect);
-            sink.AddEvent(Protocal.Connect, this, value);
             _ = ReadLoop(stream);
         }
         catch (Exception e)

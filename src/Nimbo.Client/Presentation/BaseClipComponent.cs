@@ -7,7 +7,7 @@ namespace Tessarin;
 /// <summary>
 /// Base of the components that keep skeletons and particle effects inside soft-clipped UI panels. The
 /// scripts tell each its nearest clip panel (the panel its clip clones belong to) and the panels whose
-/// clip rectangles it is cut to; the list only grows.
+/// clip rectangles it is cut to; the list only grows, and lists each panel once.
 /// </summary>
 [ScriptExport]
 public class BaseClipComponent : Behaviour
@@ -22,7 +22,10 @@ public class BaseClipComponent : Behaviour
         set => _nearestClipPanel = value;
     }
 
-    /// <summary>Appends every UI panel among the entries 1 to #table, in order; other entries are skipped. Nothing is cleared first.</summary>
+    /// <summary>
+    /// Appends every UI panel among the entries 1 to #table that is not listed yet, in order; other entries
+    /// are skipped. Nothing is cleared first, so scripts may add panels over several calls.
+    /// </summary>
     public virtual void ClipPanelList(LuaTable? table)
     {
         if (table is null) return;
@@ -30,7 +33,10 @@ public class BaseClipComponent : Behaviour
         for (int i = 1; i <= length; i++)
         {
             object? entry = table[i];
-            if (entry is UIPanel panel && !EngineObject.IsNullOrDestroyed(panel)) _clipPanelList.Add(panel);
+            if (entry is UIPanel panel && !EngineObject.IsNullOrDestroyed(panel))
+            {
+                if (!_clipPanelList.Contains(panel)) _clipPanelList.Add(panel);
+            }
             else (entry as IDisposable)?.Dispose();
         }
     }

@@ -28,6 +28,9 @@ public sealed class CameraGrayEffectScr : Behaviour, IImageEffect
     private float _graySize;
     private float _grayGraphSize;
 
+    // The latest fade; an earlier one still running no longer touches the effect.
+    private TweenFloatArray? _fade;
+
     protected internal override void Awake()
     {
         _graySize = graySize;
@@ -45,27 +48,41 @@ public sealed class CameraGrayEffectScr : Behaviour, IImageEffect
     {
         TweenFloatArray tween = Tween.GetTweenFloatArray(new[] { 0f, 0f }, new[] { _graySize, _grayGraphSize }, dur);
         tween.animationCurve = showCurve;
+        _fade = tween;
         tween.SetOnUpdate(() => Step(tween));
-        if (onEnd is not null) tween.SetOnFinished(() => onEnd());
+        if (onEnd is not null) tween.SetOnFinished(() => EndFade(tween, onEnd));
         tween.PlayForward();
     }
 
-    /// <summary>Fades the gray out; at the end the effect is disabled, then <paramref name="onEnd"/> runs.</summary>
+    /// <summary>
+    /// Fades the gray out; at the end the effect is disabled (unless a later fade took over), then
+    /// <paramref name="onEnd"/> runs.
+    /// </summary>
     public void AnimDisable(float dur, Action? onEnd = null)
     {
         TweenFloatArray tween = Tween.GetTweenFloatArray(new[] { _graySize, _grayGraphSize }, new[] { 0f, 0f }, dur);
         tween.animationCurve = hideCurve;
+        _fade = tween;
         tween.SetOnUpdate(() => Step(tween));
-        tween.SetOnFinished(() =>
+        tween.SetOnFinished(() => EndFade(tween, () =>
         {
-            Enabled = false;
+            if (_fade == tween) Enabled = false;
             onEnd?.Invoke();
-        });
+        }));
         tween.PlayForward();
+    }
+
+    // These end actions replace the tween's own, which destroyed it: the finished tween goes after them.
+    private static void EndFade(TweenFloatArray tween, Action end)
+    {
+        try { end(); }
+        finally { Destroy(tween); }
     }
 
     private void Step(TweenFloatArray tween)
     {
+        // A fade superseded by a later one leaves the effect to it; only its end callback still runs.
+        if (_fade != tween) return;
         if (!Enabled) Enabled = true;
         if (tween.valueArray is not { Length: 2 } values) return;
         graySize = values[0];

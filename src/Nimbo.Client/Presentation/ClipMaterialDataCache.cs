@@ -37,6 +37,9 @@ public sealed class ClipMaterialDataCache
     /// <summary>Nearest clip panel to its clones.</summary>
     internal readonly Dictionary<UIPanel, ClipMaterialData> allClipMaterialData = new();
 
+    // Every clone made here to the material it was copied from, so a clone asked for again counts as its source.
+    private readonly Dictionary<Material, Material> _sourceOfClone = new();
+
     /// <summary>The clip data of every panel that has asked for a clone and is not given back yet.</summary>
     public IReadOnlyDictionary<UIPanel, ClipMaterialData> AllClipMaterialData => allClipMaterialData;
 
@@ -44,11 +47,13 @@ public sealed class ClipMaterialDataCache
     /// The clip clone of <paramref name="source"/> for <paramref name="nearestClipPanel"/>, made or taken
     /// from the free list on first request. The first non-empty <paramref name="clipPanelList"/> asked
     /// with becomes the panel's list (the very object, so later additions count). Without a source or a
-    /// panel the source itself is the answer.
+    /// panel the source itself is the answer. A clone made here stands for its own source material, so a
+    /// renderer that already draws with a clone is never given a clone of that clone.
     /// </summary>
     public Material? GetClipMaterial(MaterialTypeEnum kind, Material? source, UIPanel? nearestClipPanel, List<UIPanel>? clipPanelList)
     {
         if (EngineObject.IsNullOrDestroyed(source) || EngineObject.IsNullOrDestroyed(nearestClipPanel)) return source;
+        source = SourceOf(source!);
         if (!allClipMaterialData.TryGetValue(nearestClipPanel!, out ClipMaterialData? data))
         {
             data = new ClipMaterialData();
@@ -107,6 +112,10 @@ public sealed class ClipMaterialDataCache
         }
         copy.Name = source.Name + " " + total.ToString(CultureInfo.InvariantCulture);
         total++;
+        _sourceOfClone.Add(copy, source);
         return copy;
     }
+
+    /// <summary>The material <paramref name="material"/> was cloned from when it is a clone made here, else itself.</summary>
+    private Material SourceOf(Material material) => _sourceOfClone.TryGetValue(material, out Material? source) ? source : material;
 }

@@ -6,7 +6,8 @@ namespace Tessarin;
 
 /// <summary>
 /// Clips the particle systems under it: once it has a nearest clip panel and a non-empty clip panel list,
-/// every such change puts on each particle renderer the clip clone of the material it has at that moment.
+/// every such change puts on each particle renderer the clip clone of the material it has at that moment
+/// (of its source material when that is already a clip clone, so a new panel never clones a clone).
 /// </summary>
 [ScriptExport]
 public class ParticleClip : BaseClipComponent

@@ -12,8 +12,9 @@ namespace Tessarin;
 /// its fixed place. It loads skeleton data into skeleton animations and switches the shared materials
 /// of a skeleton's mesh renderer between the normal shader and the tinted mask shader with a mask
 /// texture (a skeleton with a <see cref="SpineClip"/> leaves its shader to the clip clones). Because the
-/// materials are shared, every skeleton drawing with them changes too. Mask texture handles are held for
-/// good; skeleton data handles go to the scripts, which give them back with <see cref="UnLoadResources"/>.
+/// materials are shared, every skeleton drawing with them changes too. One handle per mask texture is
+/// held for good (later loads of a held mask give theirs back); skeleton data handles go to the scripts,
+/// which give them back with <see cref="UnLoadResources"/>.
 /// </summary>
 [ScriptExport(Module = "Tessarin")]
 public class SpineManager : Manager
@@ -40,6 +41,9 @@ public class SpineManager : Manager
     /// <summary>The last mask texture loaded.</summary>
     [ScriptHidden]
     public Texture2D? maskTexture;
+
+    // The one handle kept per mask file.
+    private readonly Dictionary<string, Asset> _maskHandles = new(StringComparer.Ordinal);
 
     public void Init() { }
 
@@ -124,7 +128,8 @@ public class SpineManager : Manager
     private IEnumerator LoadMask(SkeletonAnimation spine, string? maskName)
     {
         if (string.IsNullOrEmpty(maskName)) maskName = maskTextureName;
-        Asset? handle = ResourceManager.QuillonLoadAsync<Texture2D>(maskName + ".png");
+        string file = maskName + ".png";
+        Asset? handle = ResourceManager.QuillonLoadAsync<Texture2D>(file);
         if (handle is null) yield break;
         yield return handle;
         if (handle.asset is not Texture2D texture)
@@ -132,6 +137,8 @@ public class SpineManager : Manager
             ResourceManager.GiveBackFailed(handle, "SpineManager mask " + maskName);
             yield break;
         }
+        if (_maskHandles.TryGetValue(file, out Asset? held) && held.asset is not null) ResourceManager.QuillonUnLoad(handle);
+        else _maskHandles[file] = handle;
         maskTexture = texture;
         if (EngineObject.IsNullOrDestroyed(spine)) yield break;
         foreach (Material material in SharedMaterials(spine)) material.SetTexture(MaskTextureProperty, texture);

@@ -27,6 +27,9 @@ public sealed class VirtualEffectScr : Behaviour, IImageEffect
     public int changeValue3;
 
     private float _blurSpreadSize;
+
+    // The latest fade; an earlier one still running no longer touches the effect.
+    private TweenFloatArray? _fade;
     private Material? _curMaterial;
 
     [ScriptHidden]
@@ -76,26 +79,40 @@ public sealed class VirtualEffectScr : Behaviour, IImageEffect
     public void AnimEnable(float dur, Action? onEnd = null)
     {
         TweenFloatArray tween = Tween.GetTweenFloatArray(0f, _blurSpreadSize, dur);
+        _fade = tween;
         tween.SetOnUpdate(() => Step(tween));
-        if (onEnd is not null) tween.SetOnFinished(() => onEnd());
+        if (onEnd is not null) tween.SetOnFinished(() => EndFade(tween, onEnd));
         tween.PlayForward();
     }
 
-    /// <summary>Fades the blur out; at the end the effect is disabled, then <paramref name="onEnd"/> runs.</summary>
+    /// <summary>
+    /// Fades the blur out; at the end the effect is disabled (unless a later fade took over), then
+    /// <paramref name="onEnd"/> runs.
+    /// </summary>
     public void AnimDisable(float dur, Action? onEnd = null)
     {
         TweenFloatArray tween = Tween.GetTweenFloatArray(_blurSpreadSize, 0f, dur);
+        _fade = tween;
         tween.SetOnUpdate(() => Step(tween));
-        tween.SetOnFinished(() =>
+        tween.SetOnFinished(() => EndFade(tween, () =>
         {
-            Enabled = false;
+            if (_fade == tween) Enabled = false;
             onEnd?.Invoke();
-        });
+        }));
         tween.PlayForward();
+    }
+
+    // These end actions replace the tween's own, which destroyed it: the finished tween goes after them.
+    private static void EndFade(TweenFloatArray tween, Action end)
+    {
+        try { end(); }
+        finally { Destroy(tween); }
     }
 
     private void Step(TweenFloatArray tween)
     {
+        // A fade superseded by a later one leaves the effect to it; only its end callback still runs.
+        if (_fade != tween) return;
         if (!Enabled) Enabled = true;
         if (tween.valueArray is { Length: > 0 } values) BlurSpreadSize = values[0];
     }

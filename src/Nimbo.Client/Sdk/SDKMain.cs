@@ -45,6 +45,8 @@ public sealed class SDKMain : Behaviour
 
     internal const string PayLogPrefix = "[PAY_LOG] [";
 
+    internal const string InsecureNotifyUrlError = "the payment notification URL is not https; the purchase is not sent";
+
     public OnVivoQuerySignDelegate? onVivoQuerySignDelegate;
     public OnInitSuccessDelegate? onInitSuccessDelegate;
     public OnInitFailedDelegate? onInitFailedDelegate;
@@ -357,14 +359,16 @@ public sealed class SDKMain : Behaviour
     /// <summary>
     /// A completed store purchase ("productId", "sdkOrderId", "purchaseToken", "appUId"): the payment
     /// server verifies it against the saved app order id, and its verdict goes back to the phone side
-    /// ("lost" when no order id is saved, "fail" when the server cannot be asked). The saved order id
-    /// stays until <see cref="DeleteGoogleOrder"/>.
+    /// ("lost" when no order id is saved, "fail" when the server cannot be asked or the record cannot be
+    /// read). The saved order id stays until <see cref="DeleteGoogleOrder"/>.
     /// </summary>
     public void OnGooglePayComplete(string json)
     {
         if (!SdkJson.TryParseObject(json, out JsonElement record))
         {
+            // The phone side waits for an answer: it gets "fail" with whatever order id can be read.
             onSendBuglyLog("Enter Google Pay Complete: the purchase record is not a JSON object.");
+            GoogleOrderComplete(null, SdkJson.TextBeforeFault(json, "sdkOrderId") ?? "", "fail");
             return;
         }
         var purchase = new StorePurchase(
@@ -394,6 +398,13 @@ public sealed class SDKMain : Behaviour
             .AddField("appUId", purchase.AppUId)
             .AddField("appOrderId", appOrderId);
         onSendBuglyLog("WWW Server. srvId:" + serverId.ToString(CultureInfo.InvariantCulture) + ", URL:" + url);
+        // The form carries the purchase token: it goes only over https (plain http only to a loopback host).
+        if (!ContentUrlPolicy.IsAllowedContentBase(url))
+        {
+            onSendBuglyLog("WWW Server Error. url: " + url + ", error:" + InsecureNotifyUrlError);
+            GoogleOrderComplete(appOrderId, purchase.SdkOrderId, "fail");
+            yield break;
+        }
         using WebRequest www = WebRequest.PostForm(url, form);
         yield return www;
         if (www.Error is not null)

@@ -45,6 +45,34 @@ internal static class SdkJson
         }
     }
 
+    /// <summary>
+    /// The text or number of the root object's member <paramref name="key"/> in a document that may be
+    /// broken, as far as it can be read before the first fault; null when it cannot be read.
+    /// </summary>
+    public static string? TextBeforeFault(string? json, string key)
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1 || !reader.ValueTextEquals(key)) continue;
+                if (!reader.Read()) return null;
+                return reader.TokenType switch
+                {
+                    JsonTokenType.String => reader.GetString(),
+                    JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
+                    _ => null,
+                };
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
+    }
+
     /// <summary>The text form of the member <paramref name="key"/> (texts as they are, numbers and booleans as written), or null when it is missing, null, an object or an array.</summary>
     public static string? Text(JsonElement obj, string key)
     {

@@ -12,8 +12,12 @@ public sealed unsafe partial class ScriptContext
     internal int NRef, DefineRef, LinkRef, EventRef, IndexerKeyRef, WaitRef, TracebackRef;
     internal int FireUpdateRef, FireLateRef, FireFixedRef;
 
-    /// <summary>The key of a type's script record.</summary>
-    internal static string KeyOf(Type type) => type.Namespace is { Length: > 0 } ns ? ns + "." + type.Name : type.Name;
+    /// <summary>The key of a type's script record; a nested type's key includes its outer types.</summary>
+    internal static string KeyOf(Type type)
+    {
+        if (type.IsNested && type.DeclaringType is { } outer) return KeyOf(outer) + "." + type.Name;
+        return type.Namespace is { Length: > 0 } ns ? ns + "." + type.Name : type.Name;
+    }
 
     /// <summary>Starts a class definition; dispose the builder to finish it.</summary>
     public ClassBuilder DefineClass(Type type, string name, string? module = null)

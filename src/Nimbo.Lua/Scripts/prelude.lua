@@ -176,6 +176,17 @@ function N.define(key, name, module, placed)
   return r.cls, r.mt, r.methods, r.getters, r.setters, r.sget, r.sset
 end
 
+-- Whether the class table cls (or a plain table of nested types) has the member k; getters are not run.
+function N.hasmember(cls, k)
+  if rawget(cls, k) ~= nil then return true end
+  for _, r in pairs(records) do
+    if r.cls == cls then
+      return r.methods[k] ~= nil or r.getters[k] ~= nil or r.setters[k] ~= nil or r.sget[k] ~= nil or r.sset[k] ~= nil
+    end
+  end
+  return false
+end
+
 -- Makes the record of key inherit the members of the record of basekey.
 function N.link(key, basekey)
   local r, b = record(key), record(basekey)

@@ -1,5 +1,7 @@
 using Nimbo.Engine;
+using Nimbo.Toolkit;
 using Tessarin;
+using VT_Studio;
 
 namespace Nimbo.Client.Tests.Boot;
 
@@ -44,6 +46,39 @@ public sealed class StartUpTests : IDisposable
             StartUpCommand.ManagerOrder.Select(m => m.Name));
         InputBaseListener listener = rig.Game!.SceneObject.GetComponent<InputBaseListener>()!;
         Assert.False(listener.Enabled);
+    }
+
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(2, false, true)]
+    [InlineData(4, false, true)]
+    [InlineData(3, false, false)]
+    [InlineData(5, false, false)]
+    [InlineData(5, true, true)]
+    public void The_start_up_makes_labels_keep_every_character_unless_the_language_is_English_or_Korean(int language, bool keepCharCount, bool kept)
+    {
+        using var rig = new BootRig(_content);
+        rig.Step();
+
+        Preferences.SetInt(LanguageTool.GameLanguageKey, language);
+
+        Func<bool, bool> rule = Assert.IsType<Func<bool, bool>>(UIToolkit.TextWrapPolicy);
+        Assert.Equal(kept, rule(keepCharCount));
+    }
+
+    [Fact]
+    public void After_the_start_up_the_toolkits_own_messages_follow_the_log_switches()
+    {
+        const string Warning = "Attempting to add a callback to a list that's null";
+        using var rig = new BootRig(_content);
+        rig.Step();
+
+        EventDelegate.Add(null, () => { });
+        Assert.Single(rig.LogLines, line => line.EndsWith(Warning, StringComparison.Ordinal));
+
+        VT_Debug.SetLogLevel(VT_Debug.LogLevel.None);
+        EventDelegate.Add(null, () => { });
+        Assert.Single(rig.LogLines, line => line.EndsWith(Warning, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -20,6 +20,19 @@ public sealed class AppFacadeTests
 
         public TimerManager? Timer => TimerManager;
 
+        public Component? Read(string getter) => getter switch
+        {
+            nameof(LuaManager) => LuaManager,
+            nameof(ResManager) => ResManager,
+            nameof(NetManager) => NetManager,
+            nameof(SoundManager) => SoundManager,
+            nameof(TimerManager) => TimerManager,
+            nameof(ThreadManager) => ThreadManager,
+            nameof(EffectManager) => EffectManager,
+            nameof(SplitPacketManager) => SplitPacketManager,
+            _ => throw new ArgumentOutOfRangeException(nameof(getter)),
+        };
+
         protected internal override void Awake() => Awoken = true;
     }
 
@@ -182,5 +195,40 @@ public sealed class AppFacadeTests
         facade.AddManager<TimerManager>(ManagerName.Timer);
 
         Assert.Same(facade.GetManager<TimerManager>(ManagerName.Timer), probe.Timer);
+    }
+
+    public static TheoryData<string, string, Type> ManagerGetters => new()
+    {
+        { "LuaManager", ManagerName.Lua, typeof(LuaManager) },
+        { "ResManager", ManagerName.Resource, typeof(ResourceManager) },
+        { "NetManager", ManagerName.Network, typeof(NetworkManager) },
+        { "SoundManager", ManagerName.Sound, typeof(SoundManager) },
+        { "TimerManager", ManagerName.Timer, typeof(TimerManager) },
+        { "ThreadManager", ManagerName.Thread, typeof(ThreadManager) },
+        { "EffectManager", ManagerName.Effect, typeof(EffectManager) },
+        { "SplitPacketManager", ManagerName.SplitPackage, typeof(SplitPacketManager) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManagerGetters))]
+    public void Each_Base_getter_reads_its_registry_name_and_drops_a_destroyed_manager(string getter, string registryName, Type type)
+    {
+        using var env = new ClientTestEnvironment();
+        _ = new SceneObject(Facade.GameManagerObjectName);
+        AppFacade facade = AppFacade.Instance;
+        facade.AddManager<ProbeManager>("Probe");
+        ProbeManager probe = facade.GetManager<ProbeManager>("Probe")!;
+        Assert.Null(probe.Read(getter));
+
+        Component first = new SceneObject("first").AddComponent(type);
+        facade.AddManager("Other", new SceneObject("decoy").AddComponent(type));
+        facade.AddManager(registryName, first);
+        Assert.Same(first, probe.Read(getter));
+
+        facade.RemoveManager(registryName);
+        env.World!.Step(0.016f);
+        Component second = new SceneObject("second").AddComponent(type);
+        facade.AddManager(registryName, second);
+        Assert.Same(second, probe.Read(getter));
     }
 }

@@ -121,6 +121,44 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void A_close_racing_the_connect_event_is_queued_after_it()
+    {
+        var sink = new CloseDuringConnectSink(_sink);
+        var client = new SocketClient(sink);
+
+        client.ConnectServer(_server.Host, _server.Port);
+
+        Assert.True(_sink.WaitForClose());
+        Assert.True(sink.CloserWasHeldBack);
+        Assert.Equal(["101 101", "102 10203"], _sink.Events);
+        Assert.False(client.IsTcpConnected());
+    }
+
+    /// <summary>
+    /// On the connect event, closes the client from another thread and lets that close run as far as it
+    /// can (to its end, or until it blocks) before the connect event is recorded.
+    /// </summary>
+    private sealed class CloseDuringConnectSink(RecordingSink inner) : ISocketEventSink
+    {
+        public bool CloserWasHeldBack { get; private set; }
+
+        public void AddEvent(int code, SocketClient client, ByteBuffer value)
+        {
+            if (code == Protocal.Connect)
+            {
+                var closer = new Thread(client.StopConnect) { IsBackground = true, Name = "closer" };
+                closer.Start();
+                var spin = new SpinWait();
+                while (closer.IsAlive && (closer.ThreadState & ThreadState.WaitSleepJoin) == 0) spin.SpinOnce(sleep1Threshold: -1);
+                CloserWasHeldBack = closer.IsAlive;
+            }
+            inner.AddEvent(code, client, value);
+        }
+
+        public void AddEvent(int code, SocketClient client, OctetsStream stream) => inner.AddEvent(code, client, stream);
+    }
+
+    [Fact]
     public void A_refused_connect_closes_with_exception()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -111,11 +111,10 @@ public sealed class CameraEffectTests : IDisposable
         Assert.Equal((1f, 0.5f), (gray.graySize, gray.grayGraphSize));
         Assert.True(gray.Enabled);
 
-        // The end callback took the place of the tween's own finish action: the tween stays, finished, on the host.
-        TweenFloatArray tween = Assert.Single(Tween.Obj.GetComponents<TweenFloatArray>());
-        Assert.False(tween.Enabled);
+        // The end callback took the place of the tween's own finish action; the finished tween still goes.
         _world.Step(Frame);
-        Assert.False(EngineObject.IsNullOrDestroyed(tween));
+        Assert.Empty(Tween.Obj.GetComponents<TweenFloatArray>());
+        Assert.Equal(1, ends);
     }
 
     [Fact]
@@ -152,6 +151,88 @@ public sealed class CameraEffectTests : IDisposable
         for (int i = 0; i < 3; i++) _world.Step(Frame);
         Assert.True(EngineObject.IsNullOrDestroyed(tween));
         Assert.True(gray.Enabled);
+    }
+
+    public static TheoryData<string, bool> Fades => new()
+    {
+        { "gray in", true }, { "gray out", true }, { "gray out", false },
+        { "blur in", true }, { "blur out", true }, { "blur out", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fades))]
+    public void Every_finished_fade_leaves_no_tween_on_the_host_after_its_end_actions(string fade, bool withCallback)
+    {
+        CameraGrayEffectScr gray = Gray();
+        VirtualEffectScr blur = OnCamera<VirtualEffectScr>(b => { b.BlurSpreadSize = 2f; b.Enabled = false; });
+        int ends = 0;
+        Action? onEnd = withCallback ? () => ends++ : null;
+
+        for (int round = 1; round <= 3; round++)
+        {
+            switch (fade)
+            {
+                case "gray in": gray.AnimEnable(0.2f, onEnd); break;
+                case "gray out": gray.AnimDisable(0.2f, onEnd); break;
+                case "blur in": blur.AnimEnable(0.2f, onEnd); break;
+                default: blur.AnimDisable(0.2f, onEnd); break;
+            }
+            Assert.Single(Tween.Obj.GetComponents<TweenFloatArray>());
+            for (int i = 0; i < 4; i++) _world.Step(Frame);
+            Assert.Empty(Tween.Obj.GetComponents<TweenFloatArray>());
+            Assert.Equal(withCallback ? round : 0, ends);
+        }
+        Assert.Equal(fade.EndsWith("in", StringComparison.Ordinal), fade.StartsWith("gray", StringComparison.Ordinal) ? gray.Enabled : blur.Enabled);
+    }
+
+    public static TheoryData<string, bool> Overlaps => new()
+    {
+        { "gray", true }, { "gray", false }, { "blur", true }, { "blur", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlaps))]
+    public void A_fade_started_while_another_runs_decides_the_end_state_and_both_callbacks_run_once(string effect, bool inThenOut)
+    {
+        CameraGrayEffectScr gray = Gray();
+        VirtualEffectScr blur = OnCamera<VirtualEffectScr>(b => { b.BlurSpreadSize = 2f; b.Enabled = false; });
+        var ends = new List<string>();
+        void Fade(bool fadeIn, float dur)
+        {
+            string tag = fadeIn ? "in" : "out";
+            if (effect == "gray")
+            {
+                if (fadeIn) gray.AnimEnable(dur, () => ends.Add(tag));
+                else gray.AnimDisable(dur, () => ends.Add(tag));
+            }
+            else if (fadeIn) blur.AnimEnable(dur, () => ends.Add(tag));
+            else blur.AnimDisable(dur, () => ends.Add(tag));
+        }
+        (bool Enabled, float Strength) State() => effect == "gray" ? (gray.Enabled, gray.graySize) : (blur.Enabled, blur.BlurSpreadSize);
+
+        Fade(fadeIn: inThenOut, dur: 1f);
+        for (int i = 0; i < 2; i++) _world.Step(Frame);
+        Fade(fadeIn: !inThenOut, dur: 0.2f);
+        for (int i = 0; i < 15; i++) _world.Step(Frame);
+
+        // The short, later fade ends first; the longer, earlier one still calls back at its end.
+        Assert.Equal(inThenOut ? ["out", "in"] : ["in", "out"], ends);
+        Assert.Equal(inThenOut ? (false, 0f) : (true, effect == "gray" ? 1f : 2f), State());
+        Assert.Empty(Tween.Obj.GetComponents<TweenFloatArray>());
+    }
+
+    [Fact]
+    public void A_fade_whose_callback_throws_still_disables_the_effect_and_removes_its_tween()
+    {
+        CameraGrayEffectScr gray = Gray();
+        gray.AnimEnable(0.1f);
+        for (int i = 0; i < 3; i++) _world.Step(Frame);
+
+        gray.AnimDisable(0.2f, () => throw new InvalidOperationException("script failed"));
+        for (int i = 0; i < 5; i++) _world.Step(Frame);
+
+        Assert.False(gray.Enabled);
+        Assert.Empty(Tween.Obj.GetComponents<TweenFloatArray>());
     }
 
     [Fact]

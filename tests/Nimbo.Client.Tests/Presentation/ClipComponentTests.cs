@@ -84,27 +84,64 @@ public sealed class ClipComponentTests : IDisposable
     }
 
     [Fact]
-    public void Listing_the_same_table_twice_lists_every_panel_twice_and_clones_the_clone_once_more()
+    public void Listing_panels_again_adds_only_new_ones_and_keeps_the_clone_made_from_the_renderers_own_material()
     {
         Material fire = ClipRig.MaterialOn(_rig.ParticleShader, "Fire");
         UIPanel wide = ClipRig.Panel("Wide", 0, 200, 0, 100), narrow = ClipRig.Panel("Narrow", 100, 300, 50, 150);
         var effect = Effect("Effect", fire);
         effect.Clip.NearestClipPanel = wide;
-        LuaTable table = Table(wide, "skipped", _lua.NewTable(), narrow);
+        LuaTable table = Table(wide, "skipped", _lua.NewTable(), narrow, wide);
 
         effect.Clip.ClipPanelList(table);
         Material clone = effect.Active.SharedMaterial!;
-        int next = ClipMaterialDataCache.total;
-        effect.Clip.ClipPanelList(table);
+        int made = ClipMaterialDataCache.total;
+        for (int i = 0; i < 3; i++) effect.Clip.ClipPanelList(table);
+        effect.Clip.ClipPanelList(Table(narrow));
 
-        Assert.Equal(new[] { wide, narrow, wide, narrow }, effect.Clip.GetClipPanelList());
-        Material cloneOfClone = effect.Active.SharedMaterial!;
-        Assert.NotSame(clone, cloneOfClone);
-        Assert.Equal(clone.Name + " " + next.ToString(CultureInfo.InvariantCulture), cloneOfClone.Name);
-        Assert.Same(cloneOfClone, effect.Inactive.SharedMaterial);
+        Assert.Equal(new[] { wide, narrow }, effect.Clip.GetClipPanelList());
+        Assert.Same(clone, effect.Active.SharedMaterial);
+        Assert.Same(clone, effect.Inactive.SharedMaterial);
+        Assert.Equal(made, ClipMaterialDataCache.total);
         _rig.Step();
         Assert.Equal(new Vector4(100f, 50f, 200f, 100f), ClipRig.Area(clone));
-        Assert.Equal(new Vector4(100f, 50f, 200f, 100f), ClipRig.Area(cloneOfClone));
+    }
+
+    [Fact]
+    public void Panels_added_over_several_calls_all_count_in_the_overlap()
+    {
+        Material fire = ClipRig.MaterialOn(_rig.ParticleShader, "Fire");
+        UIPanel wide = ClipRig.Panel("Wide", 0, 200, 0, 100), narrow = ClipRig.Panel("Narrow", 100, 300, 50, 150);
+        var effect = Effect("Effect", fire);
+        effect.Clip.NearestClipPanel = wide;
+
+        effect.Clip.ClipPanelList(Table(wide));
+        effect.Clip.ClipPanelList(Table(wide, narrow));
+        _rig.Step();
+
+        Assert.Equal(new[] { wide, narrow }, effect.Clip.GetClipPanelList());
+        Assert.Equal(new Vector4(100f, 50f, 200f, 100f), ClipRig.Area(effect.Active.SharedMaterial!));
+    }
+
+    [Fact]
+    public void Setting_the_nearest_panel_again_clones_the_renderers_own_material_never_the_clone()
+    {
+        Material fire = ClipRig.MaterialOn(_rig.ParticleShader, "Fire");
+        UIPanel a = ClipRig.Panel("A", 0, 200, 0, 100), b = ClipRig.Panel("B", 0, 100, 0, 100);
+        var effect = Effect("Effect", fire);
+        effect.Clip.NearestClipPanel = a;
+        effect.Clip.ClipPanelList(Table(a));
+        Material cloneForA = effect.Active.SharedMaterial!;
+
+        int next = ClipMaterialDataCache.total;
+        effect.Clip.NearestClipPanel = b;
+        Material cloneForB = effect.Active.SharedMaterial!;
+        effect.Clip.NearestClipPanel = b;
+        effect.Clip.NearestClipPanel = a;
+
+        Assert.Equal("Fire " + next.ToString(CultureInfo.InvariantCulture), cloneForB.Name);
+        Assert.Same(cloneForA, effect.Active.SharedMaterial);
+        Assert.Equal(next + 1, ClipMaterialDataCache.total);
+        Assert.Equal(new[] { fire }, _rig.Cache.AllClipMaterialData[b].ClipMaterials.Keys);
     }
 
     [Fact]

@@ -41,6 +41,25 @@ public sealed class ClipMaterialTests : IDisposable
         Assert.Equal(Vector4.zero, ClipRig.Area(hero));
     }
 
+    [Theory]
+    [InlineData(ClipMaterialDataCache.MaterialTypeEnum.Spine)]
+    [InlineData(ClipMaterialDataCache.MaterialTypeEnum.Particle)]
+    public void A_clone_asked_for_as_a_source_stands_for_its_own_source(ClipMaterialDataCache.MaterialTypeEnum kind)
+    {
+        Material body = ClipRig.MaterialOn(kind == ClipMaterialDataCache.MaterialTypeEnum.Spine ? _rig.SpineNormalShader : _rig.ParticleShader, "Body");
+        UIPanel a = ClipRig.Panel("A", 0, 200, 0, 100), b = ClipRig.Panel("B", 0, 100, 0, 100);
+        Material inA = _rig.Cache.GetClipMaterial(kind, body, a, new List<UIPanel> { a })!;
+        int next = ClipMaterialDataCache.total;
+
+        Material? again = _rig.Cache.GetClipMaterial(kind, inA, a, null);
+        Material inB = _rig.Cache.GetClipMaterial(kind, inA, b, new List<UIPanel> { b })!;
+
+        Assert.Same(inA, again);
+        Assert.Equal(Numbered("Body", next), inB.Name);
+        Assert.Equal(new[] { body }, _rig.Cache.AllClipMaterialData[b].ClipMaterials.Keys);
+        Assert.Equal(new[] { body }, _rig.Cache.AllClipMaterialData[a].ClipMaterials.Keys);
+    }
+
     public static TheoryData<ClipMaterialDataCache.MaterialTypeEnum, string, string, Vector4> CloneKinds => new()
     {
         { ClipMaterialDataCache.MaterialTypeEnum.Spine, "Spine/Skeleton", "Spine/Skeleton Clip", new Vector4(0f, 0f, 0f, 0f) },

@@ -130,6 +130,30 @@ public sealed class SpineManagerTests : IDisposable
     }
 
     [Fact]
+    public void Each_mask_texture_keeps_one_handle_however_often_it_is_put_on()
+    {
+        SkeletonAnimation first = _rig.Skeleton(), second = _rig.Skeleton("Other");
+        first.skeletonDataAsset = new SkeletonDataAsset();
+        second.skeletonDataAsset = new SkeletonDataAsset();
+        int done = 0;
+
+        // Two in the same frame, then more once the first are on.
+        _rig.Spines.ChangeSpineMask(first, "Gold", _ => done++);
+        _rig.Spines.ChangeSpineMask(second, "Gold", _ => done++);
+        _rig.Spines.ChangeSpineMask(first, "", _ => done++);
+        _rig.Kit.StepUntil(() => done == 3);
+        _rig.Spines.ChangeSpineMask(second, "Gold", _ => done++);
+        _rig.Spines.ChangeSpineMask(second, "", _ => done++);
+        _rig.LoadHero(_rig.Skeleton("Third"), useMask: true, maskName: "Gold");
+        _rig.Kit.StepUntil(() => done == 5 && _rig.Loaded.Count == 1);
+        _rig.Kit.Step(5);
+
+        Assert.Equal(1, SpineRig.Handle("masks/Gold.png")!.refCount);
+        Assert.Equal(1, SpineRig.Handle("masks/MainRole_Mask.png")!.refCount);
+        Assert.Empty(_rig.Kit.Errors);
+    }
+
+    [Fact]
     public void Two_skeletons_of_the_same_data_change_together()
     {
         SkeletonAnimation hero = _rig.Skeleton("Hero"), twin = _rig.Skeleton("Twin");

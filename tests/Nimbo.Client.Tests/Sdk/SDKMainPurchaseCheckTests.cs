@@ -130,6 +130,25 @@ public sealed class SDKMainPurchaseCheckTests : IDisposable
         Assert.Equal("{\"appOrderId\":\"A1\",\"sdkOrderId\":\"GPA.1\",\"ret\":\"fail\"}", CheckAndWait());
     }
 
+    [Theory]
+    [InlineData("http://pay.example.com/notify")]
+    [InlineData("ftp://127.0.0.1/pay")]
+    [InlineData("file:///tmp/pay")]
+    [InlineData("pay/notify")]
+    public void A_notification_url_that_is_not_https_or_loopback_http_gets_no_purchase_token(string url)
+    {
+        SdkScriptValues.PayNotifyUrl = () => url;
+        _rig.Sdk.SaveGoogleOrderId("A1", "p");
+
+        _rig.Sdk.OnGooglePayComplete(Record("p", "GPA.1"));
+
+        // Answered within the call: no request was started.
+        Assert.Equal(["{\"appOrderId\":\"A1\",\"sdkOrderId\":\"GPA.1\",\"ret\":\"fail\"}"], Assert.Single(Results).Arguments);
+        Assert.Contains("[PAY_LOG] [u7] WWW Server Error. url: " + url + ", error:" + SDKMain.InsecureNotifyUrlError, _rig.PayLog);
+        Assert.Empty(_server.FormPosts);
+        Assert.Equal("A1", SDKMain.GetGoogleOrderId("p"));
+    }
+
     [Fact]
     public void Several_checks_in_flight_keep_their_own_values()
     {
@@ -163,9 +182,14 @@ public sealed class SDKMainPurchaseCheckTests : IDisposable
     }
 
     [Theory]
-    [InlineData("garbage")]
-    [InlineData("\"text\"")]
-    public void A_purchase_record_that_is_not_a_json_object_is_pay_logged_and_dropped(string record)
+    [InlineData("garbage", "")]
+    [InlineData("\"text\"", "")]
+    [InlineData("[{\"sdkOrderId\":\"GPA.0\"}]", "")]
+    [InlineData("{\"productId\":\"p\",\"sdkOrderId\":\"GPA.3\",\"purchaseToken\":\"" + Token, "GPA.3")]
+    [InlineData("{\"sdkOrderId\":4711,\"productId\":", "4711")]
+    [InlineData("{\"productId\":\"p\",\"sdkOrderId\":\"GPA.5\"} and more", "GPA.5")]
+    [InlineData("{\"productId\":\"p\",, \"sdkOrderId\":\"GPA.6\"}", "")]
+    public void An_unreadable_purchase_record_is_answered_fail_with_the_order_id_it_shows(string record, string sdkOrderId)
     {
         _rig.Sdk.SaveGoogleOrderId("A1", "p");
         _rig.ClearLog();
@@ -173,8 +197,10 @@ public sealed class SDKMainPurchaseCheckTests : IDisposable
         _rig.Sdk.OnGooglePayComplete(record);
         _rig.World.Step(0.016f);
 
-        Assert.Empty(Results);
+        PhoneCall answer = Assert.Single(Results);
+        Assert.Equal(["{\"appOrderId\":null,\"sdkOrderId\":\"" + sdkOrderId + "\",\"ret\":\"fail\"}"], answer.Arguments);
         Assert.Empty(_server.FormPosts);
-        Assert.Single(_rig.PayLog);
+        Assert.DoesNotContain(_rig.PayLog, l => l.Contains(Token, StringComparison.Ordinal));
+        Assert.Equal("A1", SDKMain.GetGoogleOrderId("p"));
     }
 }

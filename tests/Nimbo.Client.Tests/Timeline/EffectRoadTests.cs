@@ -69,6 +69,34 @@ public sealed class EffectRoadTests
     }
 
     [Fact]
+    public void Several_end_event_clips_of_both_generations_end_the_effect_and_call_its_delete_function_once()
+    {
+        using var rig = new EffectRig();
+        SceneObject timed = rig.LoadSelf("Timed");
+        EffectParent parent = timed.GetComponent<EffectParent>()!;
+        var ended = new List<SceneObject>();
+        parent.autoDestroyCallback = ended.Add;
+        int deletes = 0;
+        parent.SetEffectDeleteFunc(_ => deletes++, "gone");
+        var timeline = new TimelineAsset();
+        var track = timeline.CreateTrack<LuaEndEventControlTrack>(MethodExtensionForTimeline.LuaEndEventTrackName);
+        track.CreateClip(new LuaEndEventClipAsset(), 0, 1);
+        track.CreateClip(new LuaEndEventClipAsset(), 0.5, 1);
+        timeline.CreateTrack<oldTimllines.EndEventTrack>(MethodExtensionForTimeline.EndEventTrackName).CreateClip(new EndEventTimelineBehaviour(), 0, 1);
+        PlayableDirector player = timed.GetComponent<PlayableDirector>()!;
+
+        player.Play(timeline);
+        rig.Kit.Step();
+        player.Stop();
+        rig.Kit.Step();
+
+        Assert.Equal([timed], ended);
+        Assert.Equal(1, deletes);
+        Assert.True(timed.IsDestroyed);
+        Assert.Empty(rig.Kit.Errors);
+    }
+
+    [Fact]
     public void The_old_end_event_clip_ends_the_effect_and_a_player_object_without_effect_lifetime_is_left_alone()
     {
         using var rig = new EffectRig();

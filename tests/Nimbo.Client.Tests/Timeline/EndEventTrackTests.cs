@@ -125,6 +125,53 @@ public sealed class EndEventTrackTests
     }
 }
 
+/// <summary>Sequences with several end-event clips, of either generation: the effect ends once per graph stop.</summary>
+[Collection("World")]
+public sealed class SeveralEndEventClipsTests
+{
+    public static TheoryData<string, string[]> Sequences => new()
+    {
+        { "two new clips", ["end", "end effect Skill", "final", "end", "final"] },
+        { "new and old clips", ["end", "end effect Skill", "final", "old end", "old final"] },
+        { "two old clips", ["old end", "end effect Skill", "old final", "old end", "old final"] },
+        { "new clip kept, old clip", ["end", "final", "old end", "end effect Skill", "old final"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void The_effect_ends_at_most_once_per_graph_stop_while_every_clip_runs_its_functions(string sequence, string[] expected)
+    {
+        using var rig = new SequenceRig();
+        if (sequence != "two old clips")
+        {
+            var track = rig.Track<LuaEndEventControlTrack>(MethodExtensionForTimeline.LuaEndEventTrackName);
+            var first = new LuaEndEventClipAsset();
+            track.CreateClip(first, 0.25, 1);
+            if (sequence == "new clip kept, old clip") first.luaEndEventClipData.AutoDestrySelf = false;
+            if (sequence == "two new clips") track.CreateClip(new LuaEndEventClipAsset(), 0.5, 1);
+            MethodExtensionForTimeline.SetLuaEndEvent(rig.Director, rig.Function("end"));
+            MethodExtensionForTimeline.SetFinaLuaEndEvent(rig.Director, rig.Function("final"));
+        }
+        if (sequence != "two new clips")
+        {
+            var old = rig.Track<oldTimllines.EndEventTrack>(MethodExtensionForTimeline.EndEventTrackName);
+            old.CreateClip(new EndEventTimelineBehaviour(), 0.25, 1);
+            if (sequence == "two old clips") old.CreateClip(new EndEventTimelineBehaviour(), 0.5, 1);
+            old.luaFunc = rig.Function("old end");
+            old.finaFunc = rig.Function("old final");
+        }
+
+        for (int play = 0; play < 2; play++)
+        {
+            rig.ClearCalls();
+            rig.Play();
+            rig.Run(3);
+            rig.Director.Stop();
+            Assert.Equal(expected, rig.Calls());
+        }
+    }
+}
+
 [Collection("World")]
 public sealed class OldEndEventTrackTests
 {
@@ -184,7 +231,7 @@ public sealed class OldEndEventTrackTests
         rig.Step();
         Assert.Equal(["grid"], rig.Calls()); // the run-on-play clip, at its start
         rig.Director.Stop();
-        Assert.Equal(["grid", "grid", "end effect Skill", "end effect Skill"], rig.Calls());
+        Assert.Equal(["grid", "grid", "end effect Skill"], rig.Calls());
 
         // With an "End Event Track", every old end-event clip takes its functions at graph start.
         var ends = rig.Track<oldTimllines.EndEventTrack>(MethodExtensionForTimeline.EndEventTrackName);
@@ -194,7 +241,7 @@ public sealed class OldEndEventTrackTests
         rig.Play();
         rig.Step();
         rig.Director.Stop();
-        Assert.Equal(["end", "end", "end effect Skill", "final", "end effect Skill", "final"], rig.Calls());
+        Assert.Equal(["end", "end", "end effect Skill", "final", "final"], rig.Calls());
     }
 
     [Fact]

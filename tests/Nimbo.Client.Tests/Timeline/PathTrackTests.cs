@@ -71,7 +71,7 @@ public sealed class PathTrackTests : IDisposable
 
         Frames(4); // 2.0: the clip ends
         Assert.False(_path.IsPlaying);
-        Assert.Equal(Original[1..], Points[1..]);
+        Assert.Equal(Original, Points); // the first waypoint lay at the origin and is put back there
         Assert.Equal(["end"], _rig.Calls());
         Frames(4);
         Assert.Equal(["end"], _rig.Calls());
@@ -94,7 +94,7 @@ public sealed class PathTrackTests : IDisposable
     }
 
     [Fact]
-    public void Positions_are_applied_before_the_start_point_and_the_restore_ends_at_the_first_position()
+    public void Positions_are_applied_before_the_start_point_and_the_restore_puts_back_the_path_as_it_was()
     {
         NewTrack();
         Vector3[] positions = [new(2, 2, 0), new(5, 5, 0)];
@@ -107,8 +107,8 @@ public sealed class PathTrackTests : IDisposable
         Assert.Equal([s - L - Q, positions[1], Original[2]], Points);
 
         Frames(4);
-        // The first waypoint lay at zero (not restored), and its saved start was taken after positions[0].
-        Assert.Equal([positions[0], Original[1], Original[2]], Points);
+        // The start was saved before positions[0] was applied; the waypoint at the origin goes back there.
+        Assert.Equal(Original, Points);
     }
 
     [Fact]
@@ -264,13 +264,92 @@ public sealed class PathTrackTests : IDisposable
         Assert.Empty(_rig.Calls());
 
         Frames(4); // 2.0: the second pause of the clip
-        // A waypoint that lay at zero is not put back (its saved value is zero); the others are.
-        Assert.Equal([s - L - Q, Original[1], Original[2]], Points);
+        Assert.Equal(Original, Points); // the waypoint at the origin is put back too
         Assert.Equal(["old"], _rig.Calls());
         Assert.Empty(_rig.Errors);
 
         Frames(12); // the next pass starts and ends the clip again (5 s): a third pause
         Assert.Equal(["old"], _rig.Calls());
         Assert.Single(_rig.Errors, l => l.StartsWith("Error: Sylvek clip \"Path\" paused 3 times", StringComparison.Ordinal));
+    }
+
+    /// <summary>How each case bends the path: a clip of either generation, with waypoint 1's in-tangent at the origin.</summary>
+    public static TheoryData<string> Bends => new()
+    {
+        "new start", "new end", "new positions", "new in-tangents", "old start", "old end", "old positions", "old in-tangents",
+    };
+
+    private void Configure(string bend)
+    {
+        Vector3 s = new(20, 5, 0);
+        Vector3[] values = [new(2, 2, 0), new(5, 5, 0), new(9, 9, 0)];
+        if (bend.StartsWith("new", StringComparison.Ordinal))
+        {
+            SylvekControlTrack track = NewTrack();
+            track.SetSylvekName("Path");
+            switch (bend)
+            {
+                case "new start": track.SetStartPostion(s); break;
+                case "new end": track.SetEndPosition(s); break;
+                case "new positions": track.SetPositions(values); break;
+                default: track.SetInTangents(values); break;
+            }
+            return;
+        }
+        var clip = new SylvekTimeLineBehaviour { ObjName = "Path" };
+        switch (bend)
+        {
+            case "old start": clip.StartPosition = s; break;
+            case "old end": clip.EndPosition = s; break;
+            case "old positions": clip.Positions = values; break;
+            default: clip.InTangents = values; break;
+        }
+        _rig.Timeline.CreateTrack<oldTimllines.SylvekTrack>("Old Move").CreateClip(clip, 1, 1);
+    }
+
+    [Theory]
+    [MemberData(nameof(Bends))]
+    public void A_waypoint_or_tangent_at_the_origin_that_a_clip_bent_is_put_back_after_every_play(string bend)
+    {
+        _path.waypoints[1].inTangent = Vector3.zero;
+        _path.waypoints[2].position = Vector3.zero; // the last waypoint at the origin too
+        Vector3[] InTangents() => _path.waypoints.Select(w => w.inTangent).ToArray();
+        Vector3[] positions = Points, tangents = InTangents();
+        Configure(bend);
+
+        for (int play = 0; play < 2; play++)
+        {
+            _rig.Director.Play();
+            Frames(5); // 1.0: the clip starts
+            Assert.True(_path.IsPlaying);
+            Assert.False(positions.SequenceEqual(Points) && tangents.SequenceEqual(InTangents()), "the clip bends the path");
+            Frames(4); // 2.0: the clip ends
+            Assert.Equal(positions, Points);
+            Assert.Equal(tangents, InTangents());
+            _rig.Director.Stop();
+        }
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void Zero_authored_values_of_an_old_clip_leave_their_waypoints_as_they_are()
+    {
+        var bent = new Vector3(6, 6, 0);
+        _path.waypoints[1].inTangent = new Vector3(3, 3, 3);
+        _rig.Timeline.CreateTrack<oldTimllines.SylvekTrack>("Old Move").CreateClip(new SylvekTimeLineBehaviour
+        {
+            ObjName = "Path",
+            StartPosition = Vector3.zero,
+            EndPosition = Vector3.zero,
+            Positions = [Vector3.zero, bent, Vector3.zero],
+            InTangents = [Vector3.zero, Vector3.zero],
+        }, 1, 1);
+        _rig.Director.Play();
+
+        Frames(5);
+        Assert.Equal([Original[0], bent, Original[2]], Points);
+        Assert.Equal([new Vector3(0, 0, -1), new Vector3(3, 3, 3), new Vector3(0, 0, -1)], _path.waypoints.Select(w => w.inTangent));
+        Frames(4);
+        Assert.Equal(Original, Points);
     }
 }

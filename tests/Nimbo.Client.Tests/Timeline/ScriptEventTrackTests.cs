@@ -39,6 +39,49 @@ public sealed class ScriptEventTrackTests
         Assert.Equal(8, rig.Calls().Length);
     }
 
+    public static TheoryData<string> LoopingTracks => new() { "script events", "end events run on play" };
+
+    [Theory]
+    [MemberData(nameof(LoopingTracks))]
+    public void Every_looping_clip_of_a_track_fires_once_per_pass(string kind)
+    {
+        using var rig = new SequenceRig();
+        (string Tag, double Start)[] clips = [("first", 0.5), ("second", 1.5)];
+        if (kind == "script events")
+        {
+            var track = rig.Track<LuaEventControlTrack>("Hits");
+            foreach ((string tag, double start) in clips)
+            {
+                var asset = new LuaEventClipAsset();
+                asset.LEClipData.LuaClassName = "Combat";
+                asset.LEClipData.LuaFunctionName = "Nothing";
+                asset.LEClipData.luafunc = rig.Function(tag);
+                track.CreateClip(asset, start, 1);
+            }
+            rig.Lua.DoString("Combat = { Nothing = function() end }");
+        }
+        else
+        {
+            var track = rig.Track<EndEventTimeline.LuaEndEventControlTrack>(MethodExtensionForTimeline.LuaEndEventTrackName);
+            foreach ((string tag, double start) in clips)
+            {
+                var asset = new EndEventTimeline.LuaEndEventClipAsset { runOnPlay = true };
+                asset.luaEndEventClipData.luaFunc = rig.Function(tag);
+                asset.luaEndEventClipData._selfStartTime = start;
+                track.CreateClip(asset, start, 1);
+            }
+        }
+        rig.Timeline.fixedDuration = 2;
+        rig.Director.wrapMode = DirectorWrapMode.Loop;
+
+        rig.Play();
+
+        // The clock reaches 2 s at frame 8 and 4 s at frame 16: both clips are re-armed and fire on the next frame.
+        Assert.Equal(
+            [(2, "first"), (6, "second"), (9, "first"), (9, "second"), (17, "first"), (17, "second"), (25, "first"), (25, "second")],
+            rig.Run(26));
+    }
+
     [Fact]
     public void A_clip_passed_over_within_one_frame_fires_once()
     {

@@ -173,9 +173,9 @@ public sealed class DragScrollViewVariantTests : IDisposable
         host.lua!.DoString("""
             local conditioned, told, nested, outer = ...
             calls = {}
-            conditioned.condition = ConditionDelegate.New(function(delta) calls[#calls + 1] = "cond " .. delta.y return false end)
-            conditioned.pressAction = PressDelegate(function(pressed) calls[#calls + 1] = "press " .. tostring(pressed) end)
-            told.onDragScrollView = OnDragScrollView.New(function() calls[#calls + 1] = "told" end)
+            conditioned.condition = UIDragScrollViewUnderCondition.ConditionDelegate.New(function(delta) calls[#calls + 1] = "cond " .. delta.y return false end)
+            conditioned.pressAction = UIDragScrollViewUnderCondition.PressDelegate(function(pressed) calls[#calls + 1] = "press " .. tostring(pressed) end)
+            told.onDragScrollView = UIDragScrollViewWithDelegate.OnDragScrollView.New(function() calls[#calls + 1] = "told" end)
             nested.parentScrollView = outer
             nested.isVertical = true
             """, "=setup", conditioned, told, nested, _outer);

@@ -117,10 +117,10 @@ public sealed class UIDragDropItemWithDelegateTests : IDisposable
         LuaManager host = _stage.AddScripts("calls = {}");
         host.lua!.DoString("""
             local item = ...
-            item.cloneOnDragDelegate = CloneOnDragDelegate.New(function(parent, source) calls[#calls + 1] = "clone " .. parent.Name return nil end)
-            item.onDragDropStartDelegate = OnDragDropStartDelegate.New(function(source, root, rootItem)
+            item.cloneOnDragDelegate = UIDragDropItemWithDelegate.CloneOnDragDelegate.New(function(parent, source) calls[#calls + 1] = "clone " .. parent.Name return nil end)
+            item.onDragDropStartDelegate = UIDragDropItemWithDelegate.OnDragDropStartDelegate.New(function(source, root, rootItem)
                 calls[#calls + 1] = "start " .. root.Name
-                rootItem.onDragDropReleaseDelegate = OnDragDropReleaseDelegate(function(surface, from)
+                rootItem.onDragDropReleaseDelegate = UIDragDropItemWithDelegate.OnDragDropReleaseDelegate(function(surface, from)
                     calls[#calls + 1] = "drop " .. surface.Name .. " " .. from.Name .. " " .. rootItem.sourceObj.Name
                 end)
             end)

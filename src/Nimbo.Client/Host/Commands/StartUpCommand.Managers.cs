@@ -32,6 +32,7 @@ public sealed partial class StartUpCommand
     partial void OnStartUp(IMessage note)
     {
         if (!Util.CheckEnvironment()) return;
+        ToolkitSeams.Install();
         AppFacade facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         if (Facade.AppGameManager is null) _ = new SceneObject(Facade.GameManagerObjectName);

@@ -9,11 +9,32 @@ namespace Tessarin;
 public abstract class Base : Behaviour
 {
     private AppFacade? m_Facade;
+    private LuaManager? m_LuaMgr;
+    private ResourceManager? m_ResMgr;
+    private NetworkManager? m_NetMgr;
+    private SoundManager? m_SoundMgr;
     private TimerManager? m_TimerMgr;
+    private ThreadManager? m_ThreadMgr;
+    private EffectManager? m_EffectMgr;
+    private SplitPacketManager? m_SplitPMgr;
 
     protected AppFacade facade => m_Facade ??= AppFacade.Instance;
 
+    protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
+
+    protected ResourceManager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
+
+    protected NetworkManager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
+
+    protected SoundManager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
+
     protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
+
+    protected ThreadManager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
+
+    protected EffectManager? EffectManager => Cached(ref m_EffectMgr, ManagerName.Effect);
+
+    protected SplitPacketManager? SplitPacketManager => Cached(ref m_SplitPMgr, ManagerName.SplitPackage);
 
     /// <summary>Registers <paramref name="view"/> on the bus for <paramref name="messages"/>; nothing for a missing or empty list.</summary>
     protected void RegisterMessage(IView view, List<string>? messages)

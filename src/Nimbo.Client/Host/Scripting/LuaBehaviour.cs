@@ -31,6 +31,11 @@ public class LuaBehaviour : Base
     internal readonly Dictionary<SceneObject, LuaFunction> OnSelectCallBack = new();
     internal readonly Dictionary<SceneObject, LuaFunction> OnDragEndSurface = new();
 
+    // Kept only so that a replaced or destroyed registration releases its function.
+    internal readonly Dictionary<SceneObject, LuaFunction> OnLongPressCallBack = new();
+    internal readonly Dictionary<SceneObject, LuaFunction> OnDragOverCallBack = new();
+    internal readonly Dictionary<SceneObject, LuaFunction> OnDragOutCallBack = new();
+
     public OnDespawnDelegate? onDespawnDelegate;
 
     /// <summary>None until <see cref="InitObjectType(string, bool, bool)"/>; native code never sets PanelBehaviour.</summary>
@@ -141,19 +146,19 @@ public class LuaBehaviour : Base
 
     public void AddOnLongPress(SceneObject? go, LuaFunction? luafunc)
     {
-        if (!Register(null, go, luafunc)) return;
+        if (!Register(OnLongPressCallBack, go, luafunc)) return;
         UIEventListener.Get(go!).onLongPress = o => Run(luafunc!, f => f.Invoke(o));
     }
 
     public void AddOnDragOver(SceneObject? go, LuaFunction? luafunc)
     {
-        if (!Register(null, go, luafunc)) return;
+        if (!Register(OnDragOverCallBack, go, luafunc)) return;
         UIEventListener.Get(go!).onDragOver = o => Run(luafunc!, f => f.Invoke(o));
     }
 
     public void AddOnDragOut(SceneObject? go, LuaFunction? luafunc)
     {
-        if (!Register(null, go, luafunc)) return;
+        if (!Register(OnDragOutCallBack, go, luafunc)) return;
         UIEventListener.Get(go!).onDragOut = o => Run(luafunc!, f => f.Invoke(o));
     }
 
@@ -209,6 +214,9 @@ public class LuaBehaviour : Base
         Clear(OnPressCallBack);
         Clear(OnSelectCallBack);
         Clear(OnDragEndSurface);
+        Clear(OnLongPressCallBack);
+        Clear(OnDragOverCallBack);
+        Clear(OnDragOutCallBack);
     }
 
     /// <summary>A pooled object must die inside its own pool: the spawn pool on its parent, with the pool name it was given.</summary>
@@ -235,11 +243,10 @@ public class LuaBehaviour : Base
         return " / " + string.Join(" / ", names);
     }
 
-    /// <summary>Stores the function under the object (table rows), releasing the one it replaces; false for a missing object or function.</summary>
-    private static bool Register(Dictionary<SceneObject, LuaFunction>? table, SceneObject? go, LuaFunction? luafunc)
+    /// <summary>Stores the function under the object, releasing the one it replaces; false for a missing object or function.</summary>
+    private static bool Register(Dictionary<SceneObject, LuaFunction> table, SceneObject? go, LuaFunction? luafunc)
     {
         if (EngineObject.IsNullOrDestroyed(go) || luafunc is null) return false;
-        if (table is null) return true;
         if (table.TryGetValue(go, out LuaFunction? replaced) && !ReferenceEquals(replaced, luafunc)) replaced.Release();
         table.AddOrSet(go, luafunc);
         return true;

@@ -42,6 +42,18 @@ public static class ComponentExtension
     /// </summary>
     public static string GetPathTo(this Transform trans, Transform? aim) => BuildPath(trans, aim);
 
+    /// <summary>
+    /// The transform hit by the ray from <paramref name="camera"/> through the screen point, over the camera's
+    /// far minus near clip distance, against its culling layers; null when no collider is hit.
+    /// </summary>
+    public static Transform? GetHitTrans(this Camera camera, Vector3 screenPos)
+    {
+        if (EngineObject.IsNullOrDestroyed(camera)) return null;
+        Ray ray = camera.ScreenPointToRay(screenPos);
+        if (!Physics.Raycast(ray, out RaycastHit hit, camera.farClipPlane - camera.nearClipPlane, camera.cullingMask)) return null;
+        return hit.Collider?.Transform;
+    }
+
     private static string BuildPath(Transform trans, Transform? aim)
     {
         ArgumentNullException.ThrowIfNull(trans);

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Nimbo.Engine;
 using Nimbo.Lua;
+using Nimbo.Toolkit;
 using VT_Studio;
 
 namespace Tessarin;
@@ -207,6 +208,28 @@ public static class Util
         ArgumentNullException.ThrowIfNull(name);
         if (bundle is null || bundle.IsUnloaded) return null;
         return bundle.LoadAsset<Template>(name);
+    }
+
+    /// <summary>The template of that name from the built-in resources, or null.</summary>
+    public static Template? LoadPrefab(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Resources.Load<Template>(name);
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="go"/>'s event listener a click handler that calls <paramref name="luafuc"/>
+    /// with no arguments; earlier handlers stay. A released function is not called.
+    /// </summary>
+    public static void AddClick(SceneObject? go, LuaFunction? luafuc)
+    {
+        if (EngineObject.IsNullOrDestroyed(go) || luafuc is null) return;
+        UIEventListener.Get(go).onClick += _ =>
+        {
+            if (!luafuc.IsAlive) return;
+            try { luafuc.Invoke(); }
+            catch (LuaScriptException e) { VT_Debug.LogError("Script click handler failed: " + e.Message); }
+        };
     }
 
     /// <summary>Runs the runtime's garbage collection, unloads unreferenced assets, then collects the script state's garbage.</summary>

@@ -42,7 +42,7 @@ public sealed class LuaEndEventClipData : PlayableBehaviour
     public override void OnGraphStop(Playable playable)
     {
         if (!RunOnPlay) CallLuaFunc();
-        if (AutoDestrySelf && !EngineObject.IsNullOrDestroyed(TimelineObject)) TimelineEffects.EndSequenceEffect(TimelineObject);
+        if (AutoDestrySelf && !EngineObject.IsNullOrDestroyed(TimelineObject)) TimelineEffects.EndSequenceEffect(TimelineObject, playable.Graph);
         CallFinaFunc();
     }
 

@@ -4,9 +4,9 @@ namespace EndEventTimeline;
 
 /// <summary>
 /// The end-event track's mixer: its clock (the sum of the frames' delta times since graph start) runs
-/// the end function of each run-on-play clip it reaches, and on a looping timeline re-arms the clip each
-/// time the clock passes a multiple of the timeline's duration, so the end function runs again on the
-/// next frame. One loop counter serves the whole track.
+/// the end function of each run-on-play clip it reaches, and on a looping timeline re-arms every such
+/// clip each time the clock passes a multiple of the timeline's duration, so the end function runs again
+/// on the next frame. One loop counter serves the whole track.
 /// </summary>
 public sealed class LuaEndEventMixer : PlayableBehaviour
 {
@@ -30,15 +30,21 @@ public sealed class LuaEndEventMixer : PlayableBehaviour
     public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
     {
         _timeCounter += info.deltaTime;
+        bool boundary = _timeCounter >= _trackDuration * _loopCount;
+        bool rearmed = false;
         foreach (LuaEndEventClipData clip in _leClipDatasRunOnPlay)
         {
+            // An end function that stopped the timeline ended this graph.
+            if (!playable.IsValid) return;
             if (_timeCounter >= clip._selfStartTime && !clip.calledLuaFunc) clip.CallLuaFunc();
-            if (clip.isLoop && _timeCounter >= _trackDuration * _loopCount)
+            if (boundary && clip.isLoop)
             {
                 clip.CallLuaFunc();
-                _loopCount++;
+                rearmed = true;
                 clip.calledLuaFunc = false;
             }
         }
+        // One boundary passed, however many run-on-play clips it re-armed.
+        if (rearmed) _loopCount++;
     }
 }

@@ -5,7 +5,7 @@ namespace LuaEventTimeline;
 /// <summary>
 /// The script-event track's mixer: its clock (the sum of the frames' delta times since graph start)
 /// fires the clips it reaches. On a looping timeline, each time the clock passes a multiple of the
-/// timeline's duration a looping clip is re-armed, so it fires again on the next frame. The clock is
+/// timeline's duration every looping clip is re-armed, so it fires again on the next frame. The clock is
 /// never reset within a graph, and one loop counter serves the whole track.
 /// </summary>
 public sealed class LuaEventMixer : PlayableBehaviour
@@ -29,17 +29,21 @@ public sealed class LuaEventMixer : PlayableBehaviour
     public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
     {
         _timeCounter += info.deltaTime;
+        bool boundary = _timeCounter >= _trackDuration * _loopCount;
+        bool rearmed = false;
         foreach (LuaEventClipData clip in _leClipDatas)
         {
             // A handler that stopped the timeline ended this graph: its other clips stay unfired.
             if (!playable.IsValid) return;
             if (_timeCounter >= clip._selfStartTime && !clip.isPlay) clip.CallSelfFunc();
-            if (clip.isLoop && _timeCounter >= _trackDuration * _loopCount)
+            if (boundary && clip.isLoop)
             {
                 clip.CallSelfFunc();
-                _loopCount++;
+                rearmed = true;
                 clip.isPlay = false;
             }
         }
+        // One boundary passed, however many looping clips it re-armed.
+        if (rearmed) _loopCount++;
     }
 }

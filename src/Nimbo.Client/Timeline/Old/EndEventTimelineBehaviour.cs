@@ -39,7 +39,7 @@ public sealed class EndEventTimelineBehaviour : PlayableBehaviourAsset
     public override void OnGraphStop(Playable playable)
     {
         if (!RunOnPlay) TimelineScriptCalls.Call(luafunc, "The end-event clip's end function");
-        TimelineEffects.EndSequenceEffect(TimeLineCtrlObj);
+        TimelineEffects.EndSequenceEffect(TimeLineCtrlObj, playable.Graph);
         TimelineScriptCalls.Call(finaFunc, "The end-event clip's final function");
     }
 }

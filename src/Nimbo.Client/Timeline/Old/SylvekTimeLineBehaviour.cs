@@ -33,6 +33,11 @@ public sealed class SylvekTimeLineBehaviour : PlayableBehaviourAsset
     [NotTemplateField] public Vector3 defaultEndPosition;
     [NotTemplateField] public int pauseTime;
 
+    // Whether this start saved the first and last waypoint's positions; any saved value, the origin
+    // included, is put back. (A zero authored value still means "no override".)
+    private bool _startSaved;
+    private bool _endSaved;
+
     public override void OnGraphStart(Playable playable)
     {
         pauseTime = 0;
@@ -61,20 +66,18 @@ public sealed class SylvekTimeLineBehaviour : PlayableBehaviourAsset
 
         sylvek.Play();
         Waypoint[] points = PathBend.PointsOf(sylvek);
-        WriteChanged(points, Positions, tangent: false);
-        WriteChanged(points, InTangents, tangent: true);
-        if (points.Length == 0) return;
+        // The start and end are saved before any override bends them.
+        Waypoint? first = points.Length > 0 && StartPosition != Vector3.zero ? points[0] : null;
+        Waypoint? last = points.Length > 0 && EndPosition != Vector3.zero ? points[^1] : null;
+        _startSaved = first is not null;
+        _endSaved = last is not null;
+        if (first is not null) defaultStartPosition = first.position;
+        if (last is not null) defaultEndPosition = last.position;
+        WriteChanged(points, Positions, tangent: false, skipZero: true);
+        WriteChanged(points, InTangents, tangent: true, skipZero: true);
         SceneObject pathObject = sylvek.SceneObject;
-        if (StartPosition != Vector3.zero && points[0] is { } first)
-        {
-            defaultStartPosition = first.position;
-            first.position = PathBend.Offset(StartPosition, pathObject);
-        }
-        if (EndPosition != Vector3.zero && points[^1] is { } last)
-        {
-            defaultEndPosition = last.position;
-            last.position = PathBend.Offset(EndPosition, pathObject);
-        }
+        if (first is not null) first.position = PathBend.Offset(StartPosition, pathObject);
+        if (last is not null) last.position = PathBend.Offset(EndPosition, pathObject);
     }
 
     public override void OnBehaviourPause(Playable playable, FrameData info)
@@ -85,15 +88,17 @@ public sealed class SylvekTimeLineBehaviour : PlayableBehaviourAsset
         {
             sylvek.Stop();
             Waypoint[] points = PathBend.PointsOf(sylvek);
-            WriteChanged(points, defaultPositions, tangent: false);
-            WriteChanged(points, defaultInTangents, tangent: true);
+            WriteChanged(points, defaultPositions, tangent: false, skipZero: false);
+            WriteChanged(points, defaultInTangents, tangent: true, skipZero: false);
             if (points.Length > 0)
             {
-                if (points[0] is { } first && defaultStartPosition != Vector3.zero && first.position != defaultStartPosition)
+                if (_startSaved && points[0] is { } first && first.position != defaultStartPosition)
                     first.position = defaultStartPosition;
-                if (points[^1] is { } last && defaultEndPosition != Vector3.zero && last.position != defaultEndPosition)
+                if (_endSaved && points[^1] is { } last && last.position != defaultEndPosition)
                     last.position = defaultEndPosition;
             }
+            _startSaved = false;
+            _endSaved = false;
         }
         pauseTime++;
         if (pauseTime == 2) TimelineScriptCalls.Call(luafunc, "The path clip's script function");
@@ -101,13 +106,16 @@ public sealed class SylvekTimeLineBehaviour : PlayableBehaviourAsset
             VT_Debug.LogError("Sylvek clip \"" + ObjName + "\" paused " + pauseTime.ToString(CultureInfo.InvariantCulture) + " times in one graph; it should pause no more than twice.");
     }
 
-    /// <summary>Writes each non-zero value (within the waypoint count) that differs from the waypoint's current one.</summary>
-    private static void WriteChanged(Waypoint[] points, Vector3[]? values, bool tangent)
+    /// <summary>
+    /// Writes each value (within the waypoint count) that differs from the waypoint's current one; with
+    /// <paramref name="skipZero"/> a zero value means "leave it" (authored overrides).
+    /// </summary>
+    private static void WriteChanged(Waypoint[] points, Vector3[]? values, bool tangent, bool skipZero)
     {
         if (values is null) return;
         for (int i = 0; i < Math.Min(points.Length, values.Length); i++)
         {
-            if (points[i] is not { } p || values[i] == Vector3.zero) continue;
+            if (points[i] is not { } p || (skipZero && values[i] == Vector3.zero)) continue;
             if (tangent) { if (p.inTangent != values[i]) p.inTangent = values[i]; }
             else if (p.position != values[i]) p.position = values[i];
         }

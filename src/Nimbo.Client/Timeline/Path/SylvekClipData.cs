@@ -48,6 +48,11 @@ public sealed class SylvekClipData : PlayableBehaviour
     /// <summary>The clip has started.</summary>
     [NotTemplateField] public bool isPlay;
 
+    // Whether this start saved the first and last waypoint's positions; any saved value, the origin
+    // included, is put back.
+    private bool _startSaved;
+    private bool _endSaved;
+
     public override void OnGraphStart(Playable playable) => pauseTime = 0;
 
     public override void OnBehaviourPlay(Playable playable, FrameData info)
@@ -68,24 +73,22 @@ public sealed class SylvekClipData : PlayableBehaviour
 
         sylvek.Play();
         Waypoint[] points = PathBend.PointsOf(sylvek);
+        // The start and end are saved before any override bends them.
+        Waypoint? first = points.Length > 0 && (ChangeStartPosition || putInChangeStart) ? points[0] : null;
+        Waypoint? last = points.Length > 0 && (ChangeEndPosition || putInChangeEnd) ? points[^1] : null;
+        _startSaved = first is not null;
+        _endSaved = last is not null;
+        if (first is not null) defaultStartPosition = first.position;
+        if (last is not null) defaultEndPosition = last.position;
         if (Positions is { } positions)
             for (int i = 0; i < Math.Min(points.Length, positions.Length); i++)
                 if (points[i] is { } p) p.position = positions[i];
         if (InTangents is { } tangents)
             for (int i = 0; i < Math.Min(points.Length, tangents.Length); i++)
                 if (points[i] is { } p) p.inTangent = tangents[i];
-        if (points.Length == 0) return;
         SceneObject pathObject = sylvek.SceneObject;
-        if ((ChangeStartPosition || putInChangeStart) && points[0] is { } first)
-        {
-            defaultStartPosition = first.position;
-            first.position = PathBend.Offset(StartPosition, pathObject);
-        }
-        if ((ChangeEndPosition || putInChangeEnd) && points[^1] is { } last)
-        {
-            defaultEndPosition = last.position;
-            last.position = PathBend.Offset(EndPostion, pathObject);
-        }
+        if (first is not null) first.position = PathBend.Offset(StartPosition, pathObject);
+        if (last is not null) last.position = PathBend.Offset(EndPostion, pathObject);
     }
 
     public override void OnBehaviourPause(Playable playable, FrameData info)
@@ -106,12 +109,16 @@ public sealed class SylvekClipData : PlayableBehaviour
     {
         if (defaultPositions is { } positions)
             for (int i = 0; i < Math.Min(points.Length, positions.Length); i++)
-                if (positions[i] != Vector3.zero && points[i] is { } p) p.position = positions[i];
+                if (points[i] is { } p) p.position = positions[i];
         if (defaultInTangents is { } tangents)
             for (int i = 0; i < Math.Min(points.Length, tangents.Length); i++)
-                if (tangents[i] != Vector3.zero && points[i] is { } p) p.inTangent = tangents[i];
-        if (points.Length == 0) return;
-        if (defaultStartPosition != Vector3.zero && points[0] is { } first) first.position = defaultStartPosition;
-        if (defaultEndPosition != Vector3.zero && points[^1] is { } last) last.position = defaultEndPosition;
+                if (points[i] is { } p) p.inTangent = tangents[i];
+        if (points.Length > 0)
+        {
+            if (_startSaved && points[0] is { } first) first.position = defaultStartPosition;
+            if (_endSaved && points[^1] is { } last) last.position = defaultEndPosition;
+        }
+        _startSaved = false;
+        _endSaved = false;
     }
 }

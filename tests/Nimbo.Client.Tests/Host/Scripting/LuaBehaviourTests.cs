@@ -181,6 +181,38 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Empty(Calls);
     }
 
+    [Theory]
+    [MemberData(nameof(Registrations))]
+    public void Destroying_the_component_releases_the_function_of_every_registration_on_a_surviving_object(
+        string method, string slot, string message, string value, string expected)
+    {
+        _ = slot;
+        _ = expected;
+        var go = new SceneObject("LB");
+        LuaFunction replaced = Recording("replaced");
+        LuaFunction kept = Recording("kept");
+        MethodInfo register = typeof(LuaBehaviour).GetMethod(method)!;
+        register.Invoke(_behaviour, [go, replaced]);
+        register.Invoke(_behaviour, [go, kept]);
+        Assert.False(replaced.IsAlive);
+        Assert.True(kept.IsAlive);
+        _behaviour.InitObjectType("Card", hasPoolInstance: false, hasPoolTemplate: false);
+
+        EngineObject.Destroy(_behaviour);
+        _env.Step();
+
+        Assert.False(kept.IsAlive);
+        object? argument = value switch
+        {
+            "vector" => new Vector2(3, 4),
+            "object" => new SceneObject("Card"),
+            "bool" => true,
+            _ => null,
+        };
+        go.SendMessage(message, argument);
+        Assert.Empty(Calls);
+    }
+
     [Fact]
     public void A_panel_calls_the_Awake_of_its_module_with_its_object()
     {
