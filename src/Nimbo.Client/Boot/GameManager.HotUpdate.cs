@@ -218,7 +218,8 @@ public partial class GameManager : Manager
     public static void CheckUpdateStop() => CurrentState.DownloadRunning = false;
 
     /// <summary>
-    /// Finishes an update: "files.txt" becomes the complete new list, the pack mark is cleared and, when
+    /// Finishes an update: "files.txt" becomes the complete new list, the pack mark is cleared (kept when
+    /// the pack list could not be read, so the packs are fetched by the next check) and, when
     /// the server's version text was fetched, it becomes "clientVersion.txt". Both files are replaced
     /// through a temporary file, so an interruption leaves the old or the new file, never a torn one.
     /// </summary>
@@ -229,7 +230,8 @@ public partial class GameManager : Manager
         var text = new StringBuilder();
         foreach (string line in state.NewList) text.Append(line).Append('\n');
         DataFiles.WriteAtomically(DataFile(FilesFileName), DataFiles.Utf8WithBom(text.ToString()));
-        SplitPacketManager.SetOpenGameCheckOk();
+        if (state.PackListRead) SplitPacketManager.SetOpenGameCheckOk();
+        else VT_Debug.LogWarning("The pack list could not be read: the language packs stay marked for the next check");
         if (state.ServerVersionBytes is { } version) DataFiles.WriteAtomically(DataFile(VersionFileName), version);
     }
 

@@ -43,6 +43,9 @@ public sealed class HotUpdateState
     /// <summary>The complete new update list, header first, written to "files.txt" once an update completes.</summary>
     internal List<string> NewList { get; } = new();
 
+    /// <summary>The pack list of this check was read; without it the wanted packs were not compared and stay marked for the next check.</summary>
+    internal bool PackListRead { get; set; } = true;
+
     /// <summary>A download pass runs and no transfer has failed. Written by both threads.</summary>
     internal bool DownloadRunning
     {

@@ -218,7 +218,8 @@ public sealed class HotUpdater : IDisposable
         using (WebRequest packs = WebRequest.Get(folderUrl + "otherPacket.txt?v=" + t))
         {
             yield return packs;
-            if (packs.Error is null && UpdateListFormat.IsPackList(packs.Text, out problem))
+            _state.PackListRead = packs.Error is null && UpdateListFormat.IsPackList(packs.Text, out problem);
+            if (_state.PackListRead)
             {
                 SaveDataFile(GameManager.OtherPacketFileName, packs.Bytes);
                 packText = packs.Text;

@@ -76,14 +76,23 @@ public sealed class BootListCheckTests : IDisposable
         Assert.True(File.Exists(Path.Combine(rig.DataFolder, "cloudfiles.txt")));
     }
 
-    [Fact]
-    public void An_empty_pack_list_is_a_valid_list()
+    [Theory]
+    [InlineData("", false)]                                      // an empty list is a valid list
+    [InlineData("<html><body>Sign in</body></html>", true)]
+    public void An_update_without_a_readable_pack_list_keeps_the_wanted_packs_marked_for_the_next_check(string reply, bool markKept)
     {
-        _content.WriteServer(PacksPath, "");
+        _content.WriteServer(PacksPath, reply);
         using var rig = new BootRig(_content, channel: 900, hotUpdate: true);
         rig.RunUntil(() => rig.View?.WarningText is not null);
-
         Assert.NotEqual(Text("10010"), rig.View!.WarningText);
-        Assert.Equal("", File.ReadAllText(Path.Combine(rig.DataFolder, "otherPacket.txt")));
+        Assert.Equal(1, SplitPacketManager.GetOpenGameCheckValue());   // the first run wants its language's picture pack
+
+        rig.View.CheckUpdateWarning(false, "");
+        rig.Game!.StartHotUpdate();
+        rig.RunUntil(() => FakeScriptHost.InitOkArguments.Count > 0);
+
+        Assert.Equal(markKept ? 1 : 0, SplitPacketManager.GetOpenGameCheckValue());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_content.FolderA, "clientVersion.txt")), File.ReadAllBytes(Path.Combine(rig.DataFolder, "clientVersion.txt")));
+        Assert.Equal(!markKept, File.Exists(Path.Combine(rig.DataFolder, "otherPacket.txt")));
     }
 }
