@@ -29,7 +29,7 @@ public partial class GameManager : Manager
     /// its own. The script-facing variables below read and write it.
     /// </summary>
     internal static HotUpdateState CurrentState =>
-        AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?._hotUpdater?.State ?? s_detached;
+        AppFacade.Existing?.GetManager<GameManager>(ManagerName.Game)?._hotUpdater?.State ?? s_detached;
 
     /// <summary>A download pass runs and no transfer has failed.</summary>
     public static bool downLoadState
