@@ -144,9 +144,16 @@ public sealed class HotUpdater : IDisposable
                 _hotUpdateView.NetConnectWarning(true);
                 yield break;
             }
-            SaveDataFile(GameManager.SuspensionFileName, suspension.Bytes);
+            // A copy that cannot be saved must not leave an older one to decide.
+            if (!SaveDataFile(GameManager.SuspensionFileName, suspension.Bytes))
+            {
+                if (CheckSuspension(suspension.Text)) yield break;
+            }
+            else if (CheckSuspension())
+            {
+                yield break;
+            }
         }
-        if (CheckSuspension()) yield break;
 
         string folderUrl = _state.ServerUrl;
         using WebRequest version = WebRequest.Get(folderUrl + "clientVersion.txt?v=" + t);
@@ -331,6 +338,13 @@ public sealed class HotUpdater : IDisposable
             _hotUpdateView.ServerStateWarning(true);
             return true;
         }
+        return CheckSuspension(text);
+    }
+
+    /// <summary>Chooses the rollout folder from a suspension text; true when the check must stop (a dialog shows).</summary>
+    internal bool CheckSuspension(string text)
+    {
+        if (!AppConst.UpdateMode) return false;
         text = text.TrimStart('\uFEFF');
         if (text.Trim().Length == 0)
         {
@@ -772,12 +786,17 @@ public sealed class HotUpdater : IDisposable
 
     private static string[] SplitServerText(string text) => text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
 
-    private static void SaveDataFile(string name, byte[] bytes)
+    private static bool SaveDataFile(string name, byte[] bytes)
     {
-        try { DataFiles.WriteAtomically(GameManager.DataFile(name), bytes); }
+        try
+        {
+            DataFiles.WriteAtomically(GameManager.DataFile(name), bytes);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             VT_Debug.LogError("Cannot write " + name + " into the data folder: " + e.Message);
+            return false;
         }
     }
 

@@ -60,6 +60,20 @@ public sealed class VersionCheckTests : IDisposable
         Assert.Equal(1, rig.Host.ResourceInitialisations);
     }
 
+    [Fact]
+    public void A_suspension_file_that_cannot_be_saved_is_read_from_the_reply_not_from_the_older_copy()
+    {
+        _content.WriteServer("suspension.txt", """{ "code": 2, "message": { "3": "back soon" } }""");
+        using var rig = new HotUpdateRig(_content);
+        File.WriteAllText(rig.Data("suspension.txt"), """{ "code": 0 }""");
+        Directory.CreateDirectory(rig.Data("suspension.txt.tmp"));   // the save's temporary file cannot be made
+
+        rig.RunCheck();
+
+        Assert.Equal("Maintenance(True)", rig.WaitingDialog());
+        Assert.Equal(0, rig.Host.ResourceInitialisations);
+    }
+
     [Theory]
     [InlineData("""{ "code": 2, "message": { "3": "back soon", "1": "维护" }, "link": { "overseas": "https://status.example/en", "inland": "https://status.example/cn" } }""", 900, "back soon", "https://status.example/en")]
     [InlineData("""{ "code": 2, "message": { "1": "维护" }, "link": { "overseas": "https://status.example/en", "inland": "https://status.example/cn" } }""", 200, "维护", "https://status.example/cn")]
