@@ -28,6 +28,19 @@ public sealed class DownloadPassTests : IDisposable
     }
 
     [Fact]
+    public void A_file_whose_folder_cannot_be_made_ends_the_pass_with_the_failure_dialog_instead_of_stopping_the_check()
+    {
+        using var rig = new HotUpdateRig(_content);
+        string blocked = Path.GetDirectoryName(rig.Data(_content.ChangedFiles()[0].Path))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "a file where a folder belongs");
+
+        rig.RunCheck();
+
+        Assert.Equal("NetConnectFailWarning(True)", rig.WaitingDialog());
+    }
+
+    [Fact]
     public void A_first_start_fetches_every_changed_file_once_by_its_md5_and_ends_with_the_new_revision_verified()
     {
         using var rig = new HotUpdateRig(_content);
