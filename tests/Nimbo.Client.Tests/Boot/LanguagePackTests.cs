@@ -218,6 +218,21 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
     }
 
     [Fact]
+    public void A_pack_file_whose_folder_cannot_be_made_ends_the_pass_with_an_error()
+    {
+        using LanguagePackRig rig = Rig();
+        string blocked = Path.GetDirectoryName(rig.Data(EnVoiceA.Path))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "a file where a folder belongs");
+
+        rig.Packs.ExecuteDownLoad(3, Voice);
+        rig.RunUntilIdle();
+
+        Assert.Equal(LoadError, rig.States[^1]);
+        File.Delete(blocked);
+    }
+
+    [Fact]
     public void A_new_download_replaces_the_running_one()
     {
         using LanguagePackRig rig = Rig();
