@@ -121,22 +121,28 @@ public sealed class ThreadManagerTests : IDisposable
     public void The_same_file_queued_right_after_a_cancelled_transfer_starts_once_the_cancelled_one_let_go_of_its_files()
     {
         FilesData file = File("a.bin");
-        int failures = 0;
-        _threads.DownloadFailed += (_, _) => Interlocked.Increment(ref failures);
-        for (int attempt = 0; attempt < 20; attempt++)
+        using var holding = new ManualResetEventSlim(false);
+        using var release = new ManualResetEventSlim(false);
+        using var failed = new ManualResetEventSlim(false);
+        _threads.DownloadFailed += (_, _) => failed.Set();
+        // The first transfer's progress report holds it, its staging file open, until released.
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), null, _ =>
         {
-            _server.SetFault("/a.bin", Fault.Stall(1000) with { Times = 1 });
-            long received = 0;
-            _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), null, p => Interlocked.Exchange(ref received, p.downLoadCurrentByte), ThreadManager.ReportThread.Transfer);
-            StepUntil(() => Interlocked.Read(ref received) >= 1000);   // the stalled transfer holds its staging file
+            holding.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        }, ThreadManager.ReportThread.Transfer);
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(10)));
 
-            _threads.ClearNetEvent();
-            NotiData? done = null;
-            _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), d => done = d, null, ThreadManager.ReportThread.Transfer);
-            StepUntil(() => Volatile.Read(ref done) is not null || Volatile.Read(ref failures) > 0);
-            Assert.Equal(0, failures);
-            Assert.Equal(file.md5, done!.ArrivedMd5);
-        }
+        _threads.ClearNetEvent();
+        NotiData? done = null;
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), d => done = d, null, ThreadManager.ReportThread.Transfer);
+        failed.Wait(TimeSpan.FromSeconds(1));   // a transfer started now would fail on the held file at once
+        release.Set();
+        StepUntil(() => Volatile.Read(ref done) is not null || failed.IsSet);
+
+        Assert.False(failed.IsSet);
+        Assert.Equal(file.md5, done!.ArrivedMd5);
+        Assert.Equal(2, _server.Requests.Count);
     }
 
     [Fact]
