@@ -173,7 +173,6 @@ internal sealed class BootRun
         AppConst.Load();
         GameManager.ResetHotUpdateState();
         GameTrack.ResetCache();
-        BootScriptHost.ManagerType = typeof(LuaManager);
         BenchContent.CopyFolder(_content.Packaged, Application.StreamingAssetsPath);
         Resources.Configure(_resources);
         SceneManager.Source = Resources.SceneSource;

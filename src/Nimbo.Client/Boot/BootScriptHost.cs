@@ -4,18 +4,13 @@ using Nimbo.Engine;
 namespace Tessarin;
 
 /// <summary>
-/// Where the boot finds the script host: the component type added under "LuaScriptMgr" by the start-up
-/// (<see cref="LuaManager"/>), and the lookup of the running host. Tests put a recording host in.
+/// Where the boot finds the script host: the manager registered as "LuaScriptMgr" (the start-up adds the
+/// facade's <see cref="AppFacade.ScriptHostType"/>, a <see cref="LuaManager"/>).
 /// </summary>
 public static class BootScriptHost
 {
-    /// <summary>The component added as "LuaScriptMgr"; none adds nothing (and the boot stops before the scripts, logged).</summary>
-    public static Type? ManagerType { get; set; } = typeof(LuaManager);
-
     /// <summary>The running host from the registered "LuaScriptMgr" manager.</summary>
-    public static Func<Component?, IBootScriptHost?> Locate { get; set; } = DefaultLocate;
-
-    public static IBootScriptHost? DefaultLocate(Component? manager) => manager switch
+    public static IBootScriptHost? Locate(Component? manager) => manager switch
     {
         IBootScriptHost host => host,
         LuaManager lua => new LuaManagerHost(lua),

@@ -102,7 +102,27 @@ public sealed class CheckNetState : Behaviour
         }
     }
 
-    /// <summary>The transfer failed or the connection is gone: the pass ends with the connection-failure dialog.</summary>
+    /// <summary>
+    /// A pass restarts: the server watch is switched on when it is off. A running watch is left as it is
+    /// (restarting it would put its first probe off again); while the rollout probes run they switch it on.
+    /// </summary>
+    public void KeepUpdataServerCheckOn()
+    {
+        if (corout is not null || _probes is not null) return;
+        OpenOrCloseUpdataServerCheck(true);
+    }
+
+    /// <summary>The server answered again or the player asks to reconnect: the watch starts anew (after the rollout probes when they run).</summary>
+    public void RestartUpdataServerCheck()
+    {
+        if (_probes is not null) return;
+        OpenOrCloseUpdataServerCheck(true);
+    }
+
+    /// <summary>
+    /// The transfer failed or the connection is gone: the pass ends with the connection-failure dialog. A
+    /// running server watch goes on, so that an unreachable server is told apart by its own dialog.
+    /// </summary>
     public void WebClientDownloadError()
     {
         netOutage = false;
@@ -112,7 +132,6 @@ public sealed class CheckNetState : Behaviour
         updateCheckTime = 0;
         gameManager?.DownLoadError();
         _hotUpdateView?.NetConnectFailWarning(true);
-        OpenOrCloseUpdataServerCheck(false);
     }
 
     protected internal override void Update()
@@ -128,9 +147,9 @@ public sealed class CheckNetState : Behaviour
         updateCheckTime += Time.DeltaTime;
         if (updateCheckTime >= _checkSizeTime)
         {
-            float arrived;
-            lock (GameManager.DownloadLock) arrived = GameManager.updateOverSize + GameManager.currentFileUpdateSize;
-            if (arrived == recordingSize && recordingSize != _needUpdateSize) GameManager.CheckUpdateStop();
+            HotUpdateState progress = gameManager?.State ?? GameManager.CurrentState;
+            float arrived = progress.ArrivedBytes;
+            if (arrived == recordingSize && recordingSize != _needUpdateSize) progress.DownloadRunning = false;
             recordingSize = arrived;
             updateCheckTime = 0;
         }

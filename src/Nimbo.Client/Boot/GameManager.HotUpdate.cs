@@ -5,9 +5,8 @@ using VT_Studio;
 namespace Tessarin;
 
 /// <summary>
-/// The hot update's process-wide state and its rules: the version comparisons, the update-list
-/// difference and the completion of an update. The update screen and the network watch read the
-/// progress fields; the transfer callbacks write them under <see cref="DownloadLock"/>.
+/// The hot update's rules: the version comparisons, the update-list difference and the completion of
+/// an update, on the state of a <see cref="HotUpdater"/>; and the script-facing variables of its state.
 /// </summary>
 public partial class GameManager : Manager
 {
@@ -23,68 +22,68 @@ public partial class GameManager : Manager
     public const string OtherPacketFileName = "otherPacket.txt";
     public const string HotVersionFileName = "hotVersion";
 
-    /// <summary>Guards what the transfer callbacks share with the main thread (progress fields, the pass's lists and list writer).</summary>
-    internal static readonly object DownloadLock = new();
+    private static HotUpdateState s_detached = new();
 
-    /// <summary>A download pass runs and no transfer has failed. Written by both threads.</summary>
-    public static volatile bool downLoadState;
+    /// <summary>
+    /// The hot update of the registered boot manager; without one (tools, tests of the rules), a state of
+    /// its own. The script-facing variables below read and write it.
+    /// </summary>
+    internal static HotUpdateState CurrentState =>
+        AppFacade.Existing?.GetManager<GameManager>(ManagerName.Game)?._hotUpdater?.State ?? s_detached;
+
+    /// <summary>A download pass runs and no transfer has failed.</summary>
+    public static bool downLoadState
+    {
+        get => CurrentState.DownloadRunning;
+        set => CurrentState.DownloadRunning = value;
+    }
 
     /// <summary>Bytes of the file now transferring.</summary>
-    public static float currentFileUpdateSize;
+    public static float currentFileUpdateSize
+    {
+        get => CurrentState.CurrentFileBytes;
+        set => CurrentState.CurrentFileBytes = value;
+    }
 
     /// <summary>Bytes of the transfers completed in this pass.</summary>
-    public static float updateOverSize;
+    public static float updateOverSize
+    {
+        get => CurrentState.CompletedBytes;
+        set => CurrentState.CompletedBytes = value;
+    }
 
     /// <summary>The last transfer speed, "{0} kb/s".</summary>
-    public static string? updateSpeedString;
+    public static string? updateSpeedString
+    {
+        get => CurrentState.SpeedText;
+        set => CurrentState.SpeedText = value;
+    }
 
     /// <summary>Update-list lines checked so far (the update screen's check bar).</summary>
-    public static int checkResourceFileSize;
+    public static int checkResourceFileSize
+    {
+        get => CurrentState.CheckedLines;
+        set => CurrentState.CheckedLines = value;
+    }
+
+    /// <summary>Extraction progress counter read by the update screen.</summary>
+    public static float extractFileSize
+    {
+        get => CurrentState.ExtractedSize;
+        set => CurrentState.ExtractedSize = value;
+    }
 
     /// <summary>The content-server base plus the chosen rollout folder.</summary>
-    public static string serverUrl = "";
+    public static string serverUrl
+    {
+        get => CurrentState.ServerUrl;
+        set => CurrentState.ServerUrl = value ?? "";
+    }
 
-    /// <summary>The content server's "clientVersion.txt", written to the data folder once an update completes.</summary>
-    internal static byte[]? _wwwVersionBytes;
-
-    /// <summary>The complete new update list, header first, written to "files.txt" once an update completes.</summary>
-    internal static readonly List<string> _needUpdateFiles = new();
-
-    /// <summary>Indices (0 or 1) of the rollout folders with the higher and the lower revision.</summary>
-    internal static int _higherV = -1, _lowV = -1;
-
-    /// <summary>The "hotVersion" reply of each rollout folder.</summary>
-    internal static Dictionary<int, byte[]> _hotVDic = new();
-
-    /// <summary>This device is on the white list; only ever set to true in a process.</summary>
-    internal static bool _isWhiteUser;
-
-    /// <summary>The device id the white list is matched against.</summary>
-    internal static string _uniqueId = "";
-
-    /// <summary>The packaged version text (first line of the packaged "clientVersion.txt" without "@").</summary>
-    internal static string? _versionInPackage;
-
-    /// <summary>Every static field of the hot update back to its value at process start (tests).</summary>
+    /// <summary>A fresh detached state (tests).</summary>
     internal static void ResetHotUpdateState()
     {
-        lock (DownloadLock)
-        {
-            downLoadState = false;
-            currentFileUpdateSize = 0;
-            updateOverSize = 0;
-            updateSpeedString = null;
-        }
-        checkResourceFileSize = 0;
-        serverUrl = "";
-        _wwwVersionBytes = null;
-        _needUpdateFiles.Clear();
-        _higherV = -1;
-        _lowV = -1;
-        _hotVDic = new Dictionary<int, byte[]>();
-        _isWhiteUser = false;
-        _uniqueId = "";
-        _versionInPackage = null;
+        s_detached = new HotUpdateState();
         ServerMenuConfig.Instance = new ServerMenuConfig();
     }
 
@@ -92,16 +91,20 @@ public partial class GameManager : Manager
     internal static string DataFile(string name) => Util.DataPath + name;
 
     /// <summary>May this package take the server's resources: its generation (third field) and build (fifth) equal the package's.</summary>
-    public static bool CheckVersion(string[] serverVersionDate)
+    public static bool CheckVersion(string[] serverVersionDate) => CheckVersion(CurrentState, serverVersionDate);
+
+    internal static bool CheckVersion(HotUpdateState state, string[] serverVersionDate)
     {
-        if (!TryReadVersion(FirstLine(serverVersionDate), out long[] server) || !TryReadVersion(_versionInPackage, out long[] package)) return false;
+        if (!TryReadVersion(FirstLine(serverVersionDate), out long[] server) || !TryReadVersion(state.PackageVersion, out long[] package)) return false;
         return server[2] == package[2] && server[4] == package[4];
     }
 
     /// <summary>Is the server's version older than the package (generation, then build).</summary>
-    public static bool CheckIsLesserVersion(string[] serverVersionData)
+    public static bool CheckIsLesserVersion(string[] serverVersionData) => CheckIsLesserVersion(CurrentState, serverVersionData);
+
+    internal static bool CheckIsLesserVersion(HotUpdateState state, string[] serverVersionData)
     {
-        if (!TryReadVersion(FirstLine(serverVersionData), out long[] server) || !TryReadVersion(_versionInPackage, out long[] package)) return false;
+        if (!TryReadVersion(FirstLine(serverVersionData), out long[] server) || !TryReadVersion(state.PackageVersion, out long[] package)) return false;
         return server[2] < package[2] || (server[2] == package[2] && server[4] < package[4]);
     }
 
@@ -129,9 +132,11 @@ public partial class GameManager : Manager
     /// <summary>
     /// The candidate lines for download: the server's list (without a trailing empty entry) plus the lines
     /// of wanted packs, whose path is new or whose MD5 differs from the data folder's "files.txt". Refills
-    /// <see cref="_needUpdateFiles"/> with the complete new list. Lines with a refused path are dropped.
+    /// the state's new list with the complete new list. Lines with a refused path are dropped.
     /// </summary>
-    public static List<string> CheckFilesDifference(string[] clouldFiles, string[] otherPacket)
+    public static List<string> CheckFilesDifference(string[] clouldFiles, string[] otherPacket) => CheckFilesDifference(CurrentState, clouldFiles, otherPacket);
+
+    internal static List<string> CheckFilesDifference(HotUpdateState state, string[] clouldFiles, string[] otherPacket)
     {
         List<string> packLines = GetValidPacketData(otherPacket);
         var newList = new List<string>(clouldFiles);
@@ -146,8 +151,8 @@ public partial class GameManager : Manager
                 newList.RemoveAt(i);
             }
         }
-        _needUpdateFiles.Clear();
-        _needUpdateFiles.AddRange(newList);
+        state.NewList.Clear();
+        state.NewList.AddRange(newList);
 
         var local = new Dictionary<string, string>(StringComparer.Ordinal);
         string localList = DataFile(FilesFileName);
@@ -208,22 +213,26 @@ public partial class GameManager : Manager
         return from < 0 ? "" : text[from..];
     }
 
-    public static void ThreadDownloadError() => downLoadState = false;
+    public static void ThreadDownloadError() => CurrentState.DownloadRunning = false;
 
-    public static void CheckUpdateStop() => downLoadState = false;
+    public static void CheckUpdateStop() => CurrentState.DownloadRunning = false;
 
     /// <summary>
-    /// Finishes an update: "files.txt" becomes the complete new list, the pack mark is cleared and, when
+    /// Finishes an update: "files.txt" becomes the complete new list, the pack mark is cleared (kept when
+    /// the pack list could not be read, so the packs are fetched by the next check) and, when
     /// the server's version text was fetched, it becomes "clientVersion.txt". Both files are replaced
     /// through a temporary file, so an interruption leaves the old or the new file, never a torn one.
     /// </summary>
-    public static void WriteDataWhereInitOver()
+    public static void WriteDataWhereInitOver() => WriteDataWhereInitOver(CurrentState);
+
+    internal static void WriteDataWhereInitOver(HotUpdateState state)
     {
         var text = new StringBuilder();
-        foreach (string line in _needUpdateFiles) text.Append(line).Append('\n');
+        foreach (string line in state.NewList) text.Append(line).Append('\n');
         DataFiles.WriteAtomically(DataFile(FilesFileName), DataFiles.Utf8WithBom(text.ToString()));
-        SplitPacketManager.SetOpenGameCheckOk();
-        if (_wwwVersionBytes is { } version) DataFiles.WriteAtomically(DataFile(VersionFileName), version);
+        if (state.PackListRead) SplitPacketManager.SetOpenGameCheckOk();
+        else VT_Debug.LogWarning("The pack list could not be read: the language packs stay marked for the next check");
+        if (state.ServerVersionBytes is { } version) DataFiles.WriteAtomically(DataFile(VersionFileName), version);
     }
 
     /// <summary>The first line without "@" (and without a byte-order mark or surrounding blanks).</summary>

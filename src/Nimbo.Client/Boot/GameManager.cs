@@ -24,9 +24,6 @@ public partial class GameManager : Manager, IHotUpdateHost
     public const string QueryIpRequest = "queryIp";
     public const int InitSdkChannel = 800;
 
-    /// <summary>Extraction progress counter read by the update screen.</summary>
-    public static float extractFileSize;
-
     internal static string _inVerPath = "", _outVerPath = "", _inFilesPath = "", _outFilesPath = "";
     internal static string _inAddrPath = "", _outAddrPath = "", _inConfigPath = "", _outConfigPath = "";
     internal static string _outSusPath = "", _outCloudFilesPath = "", _outOtherPacket = "";
@@ -39,7 +36,7 @@ public partial class GameManager : Manager, IHotUpdateHost
     [ScriptHidden]
     public HotUpdateView? HotUpdateView => _hotUpdateView;
 
-    /// <summary>The hot update of this boot manager (made when first needed).</summary>
+    /// <summary>The hot update of this boot manager (made when first needed; a restart keeps it and binds it to the new update screen).</summary>
     [ScriptHidden]
     public HotUpdater? Updater => _hotUpdater ??= CreateUpdater();
 
@@ -48,6 +45,9 @@ public partial class GameManager : Manager, IHotUpdateHost
     public CheckNetState CheckNetState => SceneObject.GetComponent<CheckNetState>() ?? SceneObject.AddComponent<CheckNetState>();
 
     internal bool HandedOver => _handedOver;
+
+    /// <summary>The hot update's state; a detached one while there is no updater (no download worker or update screen).</summary>
+    private HotUpdateState HotState => Updater?.State ?? CurrentState;
 
     protected internal override void Awake()
     {
@@ -107,11 +107,9 @@ public partial class GameManager : Manager, IHotUpdateHost
 
     public void DownLoadError()
     {
-        lock (DownloadLock)
-        {
-            downLoadState = false;
-            currentFileUpdateSize = 0;
-        }
+        HotUpdateState state = HotState;
+        state.DownloadRunning = false;
+        state.CurrentFileBytes = 0;
     }
 
     /// <summary>Resources initialised (bar ceiling 0.4): funnel step, game configuration, then the asset loader.</summary>
@@ -119,7 +117,7 @@ public partial class GameManager : Manager, IHotUpdateHost
     {
         GameTrack.OnEvent(GameTrackKey.before_guide_2, new Dictionary<string, object>
         {
-            ["step_2"] = _uniqueId,
+            ["step_2"] = HotState.DeviceId,
             ["time_2"] = Util.GetDateTime(),
         });
         if (AppConst.UpdateMode)
@@ -170,8 +168,7 @@ public partial class GameManager : Manager, IHotUpdateHost
             return;
         }
         _hotUpdateView.gameManager = this;
-        _hotUpdater?.Dispose();
-        _hotUpdater = null;
+        _hotUpdater?.Rebind(_hotUpdateView);
     }
 
     private HotUpdater? CreateUpdater()
@@ -204,8 +201,8 @@ public partial class GameManager : Manager, IHotUpdateHost
         Screen.SleepTimeout = (int)SleepTimeout.NeverSleep;
         Application.TargetFrameRate = AppConst.GameFrameRate;
         _hotUpdater?.ResetPassCount();
-        _uniqueId = TalkingDataUtil.GetDeviceId();
-        _hotVDic = new Dictionary<int, byte[]>();
+        HotState.DeviceId = TalkingDataUtil.GetDeviceId();
+        HotState.HotVersions = new Dictionary<int, byte[]>();
         yield return CheckExtractResource();
         if (AppConst.DisabledLog) DisabledLog();
     }
@@ -234,23 +231,24 @@ public partial class GameManager : Manager, IHotUpdateHost
 
     internal IEnumerator CheckExtractResource()
     {
-        if (_versionInPackage is null)
+        HotUpdateState state = HotState;
+        if (state.PackageVersion is null)
         {
             if (Application.Platform == RuntimePlatform.Android)
             {
                 using WebRequest request = WebRequest.Get(_inVerPath);
                 yield return request;
-                if (request.IsDone && request.Error is null) _versionInPackage = FirstLine(request.Text.Split('\n'));
+                if (request.IsDone && request.Error is null) state.PackageVersion = FirstLine(request.Text.Split('\n'));
                 else VT_Debug.LogError("read clientVersion.txt error");
             }
             else
             {
                 string[]? lines = ReadLines(_inVerPath);
-                if (lines is not null) _versionInPackage = FirstLine(lines);
+                if (lines is not null) state.PackageVersion = FirstLine(lines);
                 else VT_Debug.LogError("read clientVersion.txt error");
             }
         }
-        AppConst.curVersion = _versionInPackage;
+        AppConst.curVersion = state.PackageVersion;
 
         string dataFolder = Util.DataPath;
         if (Directory.Exists(dataFolder) && Directory.Exists(dataFolder + LuaFolder) && File.Exists(_outVerPath))
@@ -259,7 +257,7 @@ public partial class GameManager : Manager, IHotUpdateHost
             if (lines is not null)
             {
                 AppConst.curVersion = FirstLine(lines);
-                if (CheckVersion(lines))
+                if (CheckVersion(state, lines))
                 {
                     DetectNetwork();
                     yield break;
@@ -272,13 +270,17 @@ public partial class GameManager : Manager, IHotUpdateHost
 
     /// <summary>
     /// The first-run extraction: the data folder is cleared (language packs kept) and the four packaged files
-    /// are copied into it. Only when every copy succeeded is the folder "lua/" made, which tells the next
-    /// start that the extraction completed; after a failed copy the next start extracts again.
+    /// are copied into it. A start takes the extraction as complete when "lua/" and "clientVersion.txt" are
+    /// both there, so the data "clientVersion.txt" goes first and comes back last: it is copied under a
+    /// temporary name and moved into place only once every copy succeeded. An extraction that failed or was
+    /// cut off is therefore done again on the next start.
     /// </summary>
     internal IEnumerator OnExtractResource()
     {
         GameTrack.OnEvent(GameTrackKey.before_guide_1_1);
         string dataFolder = Util.DataPath;
+        var copied = new CopyResult();
+        RemoveCompletionMark(copied);
         if (Directory.Exists(dataFolder)) DeleteLocalData(dataFolder);
         Directory.CreateDirectory(dataFolder);
         RemoveEmptyFolder(dataFolder + LuaFolder);
@@ -287,13 +289,13 @@ public partial class GameManager : Manager, IHotUpdateHost
         VT_Debug.Log(message);
         facade.SendMessageCommand(HotUpdater.UpdateMessage, message);
 
-        var copied = new CopyResult();
+        string stagedVersion = _outVerPath + DataFiles.TemporarySuffix;
         yield return CopyFile(_inFilesPath, _outFilesPath, copied);
-        yield return CopyFile(_inVerPath, _outVerPath, copied);
+        yield return CopyFile(_inVerPath, stagedVersion, copied);
         yield return CopyFile(_inAddrPath, _outAddrPath, copied);
         yield return CopyFile(_inConfigPath, _outConfigPath, copied);
-        if (copied.Failures == 0) Directory.CreateDirectory(dataFolder + LuaFolder);
-        else VT_Debug.LogError("Extraction unfinished: " + copied.Failures + " packaged file(s) could not be copied; the next start extracts again.");
+        if (copied.Failures == 0) CompleteExtraction(dataFolder, stagedVersion, copied);
+        if (copied.Failures > 0) VT_Debug.LogError("Extraction unfinished: " + copied.Failures + " packaged file(s) could not be copied; the next start extracts again.");
 
         yield return new WaitForEndOfFrame();
         GameTrack.OnEvent(GameTrackKey.before_guide_1_2);
@@ -303,6 +305,33 @@ public partial class GameManager : Manager, IHotUpdateHost
     internal sealed class CopyResult
     {
         public int Failures;
+    }
+
+    private static void RemoveCompletionMark(CopyResult result)
+    {
+        try
+        {
+            if (File.Exists(_outVerPath)) File.Delete(_outVerPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VT_Debug.LogError("Extraction: cannot remove " + _outVerPath + ": " + e.Message);
+            result.Failures++;
+        }
+    }
+
+    private static void CompleteExtraction(string dataFolder, string stagedVersion, CopyResult result)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataFolder + LuaFolder);
+            File.Move(stagedVersion, _outVerPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VT_Debug.LogError("Extraction: cannot complete " + _outVerPath + ": " + e.Message);
+            result.Failures++;
+        }
     }
 
     /// <summary>Copies one packaged file into the data folder; a failure is logged with both paths and counted.</summary>
@@ -373,6 +402,12 @@ public partial class GameManager : Manager, IHotUpdateHost
         foreach (string sub in Directory.GetDirectories(folder))
         {
             string relative = Relative(root, sub);
+            if (new DirectoryInfo(sub).LinkTarget is not null)
+            {
+                // A linked folder goes as a link; what it points to lies outside the data folder's rules.
+                if (!relative.Contains("packetbundles", StringComparison.Ordinal)) TryDelete(() => RemoveLink(sub), sub);
+                continue;
+            }
             if (relative.Contains("/assets", StringComparison.Ordinal) || relative.Contains("/shared", StringComparison.Ordinal))
             {
                 VT_Debug.Log("DeleteLocalData: " + sub);
@@ -383,6 +418,12 @@ public partial class GameManager : Manager, IHotUpdateHost
                 ClearFolder(sub, root);
             }
         }
+    }
+
+    private static void RemoveLink(string link)
+    {
+        if (OperatingSystem.IsWindows()) Directory.Delete(link);
+        else File.Delete(link);
     }
 
     private static string Relative(string root, string path) => "/" + Path.GetRelativePath(root, Path.GetFullPath(path)).Replace('\\', '/');
@@ -470,7 +511,7 @@ public partial class GameManager : Manager, IHotUpdateHost
         _handedOver = true;
         GameTrack.OnEvent(GameTrackKey.before_guide_3, new Dictionary<string, object>
         {
-            ["step_3"] = _uniqueId,
+            ["step_3"] = HotState.DeviceId,
             ["time_3"] = Util.GetDateTime(),
         });
         ScriptHost?.CallMethod("Game", "OnInitOK", this);

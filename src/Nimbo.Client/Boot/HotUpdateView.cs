@@ -57,7 +57,11 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
     private Action? m_callBack;
 
     /// <summary>Opens the store page; on Android the publisher SDK's market call, on iOS the App Store, elsewhere nothing.</summary>
-    internal static Action OpenStorePage { get; set; } = DefaultOpenStorePage;
+    /// <summary>Opens the store page (the version dialog's second button).</summary>
+    internal Action OpenStorePage { get; set; } = DefaultOpenStorePage;
+
+    /// <summary>The progress of the bound boot manager's hot update.</summary>
+    private HotUpdateState Progress => gameManager?.Updater?.State ?? GameManager.CurrentState;
 
     /// <summary>The resource bar's value and ceiling (tests and the screen's own drawing).</summary>
     internal float ResourceValue => m_slider?.value ?? 0f;
@@ -160,22 +164,22 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
         if (_updateStart)
         {
             float done;
-            lock (GameManager.DownloadLock) done = GameManager.updateOverSize + GameManager.currentFileUpdateSize;
+            done = Progress.ArrivedBytes;
             string mbText = (done / BytesPerMegabyte).ToString("f2", CultureInfo.InvariantCulture);
             float ratio = _downloadAllBytes > 0f ? done / _downloadAllBytes : 1f;
             SetProgress(Math.Min(ratio, 1f));
-            SetInfo(string.Format(CultureInfo.InvariantCulture, LocalizeLanguage.GetLocalizedText("10004"), mbText, _downloadAllSize, GameManager.updateSpeedString));
+            SetInfo(string.Format(CultureInfo.InvariantCulture, LocalizeLanguage.GetLocalizedText("10004"), mbText, _downloadAllSize, Progress.SpeedText));
         }
         else if (_extractStart)
         {
-            float ratio = _extractFileAllSize > 0f ? GameManager.extractFileSize / _extractFileAllSize : 1f;
+            float ratio = _extractFileAllSize > 0f ? Progress.ExtractedSize / _extractFileAllSize : 1f;
             SetProgress(Math.Min(ratio, 1f));
             SetInfo(LocalizeLanguage.GetLocalizedText("10005"));
             if (ratio >= 1f) _extractStart = false;
         }
         else if (_checkResourceStart)
         {
-            float ratio = _checkResourceAllSize > 0f ? GameManager.checkResourceFileSize / _checkResourceAllSize : 1f;
+            float ratio = _checkResourceAllSize > 0f ? Progress.CheckedLines / _checkResourceAllSize : 1f;
             SetProgress(Math.Min(ratio, 1f));
             SetInfo(LocalizeLanguage.GetLocalizedText("10006"));
             if (ratio >= 1f) StopCheckResourceSlider(false);
@@ -231,7 +235,7 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
     {
         if (!_checkResourceStart) return;
         _checkResourceStart = false;
-        GameManager.checkResourceFileSize = 0;
+        Progress.CheckedLines = 0;
         _sliderObj?.SetActive(sliderActiveState);
     }
 
@@ -249,11 +253,7 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
     {
         if (!_updateStart) return;
         _updateStart = false;
-        lock (GameManager.DownloadLock)
-        {
-            GameManager.currentFileUpdateSize = 0;
-            GameManager.updateOverSize = 0;
-        }
+        Progress.ResetBytes();
         _sliderObj?.SetActive(sliderActiveState);
     }
 

@@ -11,7 +11,7 @@ namespace Tessarin;
 /// The hot update of the boot manager: the version check with the rollout choice, and the download
 /// passes that fetch, verify and record the changed files. Everything runs as routines of
 /// <see cref="Owner"/> on the main thread, except the transfer reports, which arrive on the transfer's
-/// thread and write only what <see cref="GameManager.DownloadLock"/> guards.
+/// thread and write only what the state's <see cref="HotUpdateState.Gate"/> guards.
 /// <para>
 /// The boot calls <see cref="StartVersionCheck"/> (network detection); the update screen's buttons call
 /// <see cref="StartHotUpdate"/>, <see cref="ContinueHotUpdate"/>, <see cref="ReStartHotUpdate"/> and
@@ -30,8 +30,9 @@ public sealed class HotUpdater : IDisposable
     private static readonly UTF8Encoding Utf8Bom = new(encoderShouldEmitUTF8Identifier: true);
 
     private readonly ThreadManager _threadManager;
-    private readonly IHotUpdateScreen _hotUpdateView;
+    private IHotUpdateScreen _hotUpdateView;
     private readonly IHotUpdateHost _host;
+    private readonly HotUpdateState _state = new();
 
     private readonly List<string> _downloadFiles = new();
     private readonly List<FilesData> _downFilesError = new();
@@ -51,10 +52,17 @@ public sealed class HotUpdater : IDisposable
         _threadManager = threadManager ?? throw new ArgumentNullException(nameof(threadManager));
         _hotUpdateView = hotUpdateView ?? throw new ArgumentNullException(nameof(hotUpdateView));
         _host = host ?? throw new ArgumentNullException(nameof(host));
+        _threadManager.DownloadFailed += OnTransferFailed;
     }
 
     /// <summary>The component whose routines run the check and the passes (the boot manager).</summary>
     public Behaviour Owner { get; }
+
+    /// <summary>The hot update's state and progress, read by the update screen and the network watch.</summary>
+    public HotUpdateState State => _state;
+
+    /// <summary>A restart's new update screen.</summary>
+    internal void Rebind(IHotUpdateScreen hotUpdateView) => _hotUpdateView = hotUpdateView ?? throw new ArgumentNullException(nameof(hotUpdateView));
 
     /// <summary>The files of the current pass by download URL, in check order.</summary>
     public IReadOnlyDictionary<string, FilesData> UpdateDetail => _dicUpdateDetail;
@@ -78,7 +86,7 @@ public sealed class HotUpdater : IDisposable
     /// <summary>Network detection with the update switch on: forgets the completed files and starts the version check.</summary>
     public Routine StartVersionCheck()
     {
-        lock (GameManager.DownloadLock) _downloadFiles.Clear();
+        lock (_state.Gate) _downloadFiles.Clear();
         return Owner.StartRoutine(CheckNeedUpdate());
     }
 
@@ -100,7 +108,7 @@ public sealed class HotUpdater : IDisposable
     {
         _hotUpdateView.ShowNetCheck(true, LocalizeLanguage.GetLocalizedText("10003"));
         _dicUpdateDetail.Clear();
-        lock (GameManager.DownloadLock) _downFilesError.Clear();
+        lock (_state.Gate) _downFilesError.Clear();
         _whiteList.Clear();
         _passesClosed = false;
         Directory.CreateDirectory(Util.DataPath);
@@ -115,7 +123,7 @@ public sealed class HotUpdater : IDisposable
         string t = TimeStamp(DateTime.UtcNow);
         yield return GetHigherVersionFolder(cdn);
 
-        if (GameManager._higherV is < 0 or > 1 || GameManager._lowV is < 0 or > 1)
+        if (_state.HigherFolder is < 0 or > 1 || _state.LowFolder is < 0 or > 1)
         {
             OnUpdateFailed("  版本信息出错");
             yield break;
@@ -136,11 +144,18 @@ public sealed class HotUpdater : IDisposable
                 _hotUpdateView.NetConnectWarning(true);
                 yield break;
             }
-            SaveDataFile(GameManager.SuspensionFileName, suspension.Bytes);
+            // A copy that cannot be saved must not leave an older one to decide.
+            if (!SaveDataFile(GameManager.SuspensionFileName, suspension.Bytes))
+            {
+                if (CheckSuspension(suspension.Text)) yield break;
+            }
+            else if (CheckSuspension())
+            {
+                yield break;
+            }
         }
-        if (CheckSuspension()) yield break;
 
-        string folderUrl = GameManager.serverUrl;
+        string folderUrl = _state.ServerUrl;
         using WebRequest version = WebRequest.Get(folderUrl + "clientVersion.txt?v=" + t);
         yield return version;
         string[] versionLines = version.Error is null ? SplitServerText(version.Text) : Array.Empty<string>();
@@ -153,9 +168,9 @@ public sealed class HotUpdater : IDisposable
             yield break;
         }
         AppConst.curVersion = GameManager.FirstLine(versionLines);
-        if (!GameManager.CheckVersion(versionLines))
+        if (!GameManager.CheckVersion(_state, versionLines))
         {
-            if (GameManager.CheckIsLesserVersion(versionLines)) FinishWithoutDownload();
+            if (GameManager.CheckIsLesserVersion(_state, versionLines)) FinishWithoutDownload();
             else _hotUpdateView.VersionWarning(true);
             yield break;
         }
@@ -187,11 +202,7 @@ public sealed class HotUpdater : IDisposable
 
         int o = SplitPacketManager.GetOpenGameCheckValue();
         yield return Owner.StartRoutine(ServerMenuConfig.LoadServerConfig());
-        if (c == 2 || (c == 1 && o != 0))
-        {
-            GameManager._wwwVersionBytes = version.Bytes;
-        }
-        else
+        if (c != 2 && !(c == 1 && o != 0))
         {
             FinishWithoutDownload();
             yield break;
@@ -199,21 +210,30 @@ public sealed class HotUpdater : IDisposable
 
         using WebRequest files = WebRequest.Get(folderUrl + "files.txt?v=" + t);
         yield return files;
-        if (files.Error is not null)
+        // A reply that is no list counts as no reply: nothing of it is saved and no revision is recorded.
+        string problem = "";
+        if (files.Error is not null || !UpdateListFormat.IsFilesList(files.Text, out problem))
         {
+            if (files.Error is null) VT_Debug.LogError("files.txt from " + folderUrl + " is not an update list (" + problem + ")");
             _host.TrackFunnelStep(HotUpdateFunnel.ListFailed);
             _hotUpdateView.NetConnectWarning(true);
             OnUpdateFailed("");
             yield break;
         }
+        _state.ServerVersionBytes = version.Bytes;
         string packText = "";
         using (WebRequest packs = WebRequest.Get(folderUrl + "otherPacket.txt?v=" + t))
         {
             yield return packs;
-            if (packs.Error is null)
+            _state.PackListRead = packs.Error is null && UpdateListFormat.IsPackList(packs.Text, out problem);
+            if (_state.PackListRead)
             {
                 SaveDataFile(GameManager.OtherPacketFileName, packs.Bytes);
                 packText = packs.Text;
+            }
+            else if (packs.Error is null)
+            {
+                VT_Debug.LogError("otherPacket.txt from " + folderUrl + " is not a pack list (" + problem + "); no pack files this run");
             }
         }
         SaveDataFile(GameManager.CloudFilesFileName, files.Bytes);
@@ -221,18 +241,18 @@ public sealed class HotUpdater : IDisposable
         _host.TrackFunnelStep(HotUpdateFunnel.ListsReceived);
         string[] cloudLines = files.Text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
         string[] packLines = packText.Replace("\r", "", StringComparison.Ordinal).Split('\n');
-        List<string> candidates = GameManager.CheckFilesDifference(cloudLines, packLines);
+        List<string> candidates = GameManager.CheckFilesDifference(_state, cloudLines, packLines);
         VT_Debug.LogError("差异文件数量：" + candidates.Count.ToString(CultureInfo.InvariantCulture));
         _hotUpdateView.StartCheckResourceSlider(candidates.Count);
         _hotUpdateView.ShowCopyRightInfo(true);
-        GameManager.checkResourceFileSize = 0;
+        _state.CheckedLines = 0;
         _updateFileSize = 0;
 
         foreach (string candidate in candidates)
         {
             if (candidate.Trim().Length == 0) continue;
             QueueIfDiffering(candidate, folderUrl);
-            GameManager.checkResourceFileSize++;
+            _state.CheckedLines++;
             yield return new WaitForEndOfFrame();
         }
 
@@ -263,19 +283,19 @@ public sealed class HotUpdater : IDisposable
             v[i] = probe.Error is null && TryParseRevision(probe.Text, out int revision) ? revision : -100;
             replies[i] = probe.Bytes;
         }
-        GameManager._higherV = v[0] < v[1] ? 1 : 0;
-        GameManager._lowV = v[0] >= v[1] ? 1 : 0;
-        if (v[GameManager._lowV] < 0)
+        _state.HigherFolder = v[0] < v[1] ? 1 : 0;
+        _state.LowFolder = v[0] >= v[1] ? 1 : 0;
+        if (v[_state.LowFolder] < 0)
         {
-            GameManager._lowV = GameManager._higherV;
-            GameManager._hotVDic[GameManager._higherV] = replies[GameManager._higherV];
+            _state.LowFolder = _state.HigherFolder;
+            _state.HotVersions[_state.HigherFolder] = replies[_state.HigherFolder];
         }
         else
         {
-            GameManager._hotVDic[GameManager._higherV] = replies[GameManager._higherV];
-            GameManager._hotVDic[GameManager._lowV] = replies[GameManager._lowV];
+            _state.HotVersions[_state.HigherFolder] = replies[_state.HigherFolder];
+            _state.HotVersions[_state.LowFolder] = replies[_state.LowFolder];
         }
-        VT_Debug.Log("low hotVersion = " + v[GameManager._lowV].ToString(CultureInfo.InvariantCulture));
+        VT_Debug.Log("low hotVersion = " + v[_state.LowFolder].ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Adds the white list's device ids; this device becomes white-listed when its id is among them.</summary>
@@ -301,7 +321,7 @@ public sealed class HotUpdater : IDisposable
             {
                 string id = value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : value.GetRawText();
                 _whiteList.Add(id);
-                if (id == GameManager._uniqueId) GameManager._isWhiteUser = true;
+                if (id == _state.DeviceId) _state.IsWhiteUser = true;
             }
         }
     }
@@ -318,6 +338,13 @@ public sealed class HotUpdater : IDisposable
             _hotUpdateView.ServerStateWarning(true);
             return true;
         }
+        return CheckSuspension(text);
+    }
+
+    /// <summary>Chooses the rollout folder from a suspension text; true when the check must stop (a dialog shows).</summary>
+    internal bool CheckSuspension(string text)
+    {
+        if (!AppConst.UpdateMode) return false;
         text = text.TrimStart('\uFEFF');
         if (text.Trim().Length == 0)
         {
@@ -361,11 +388,11 @@ public sealed class HotUpdater : IDisposable
                     SetServerUrlAndHotV(true);
                     return false;
                 case 1:
-                    SetServerUrlAndHotV(GameManager._isWhiteUser);
+                    SetServerUrlAndHotV(_state.IsWhiteUser);
                     return false;
                 case 2:
                     SetServerUrlAndHotV(true);
-                    if (GameManager._isWhiteUser) return false;
+                    if (_state.IsWhiteUser) return false;
                     _hotUpdateView.ServerStateWarning(true, ReadMaintenanceNotice(root));
                     return true;
                 default:
@@ -375,14 +402,14 @@ public sealed class HotUpdater : IDisposable
         }
     }
 
-    /// <summary>Chooses the higher or the lower rollout folder as <see cref="GameManager.serverUrl"/> and records its revision in "hotVersion".</summary>
+    /// <summary>Chooses the higher or the lower rollout folder as <see cref="_state.ServerUrl"/> and records its revision in "hotVersion".</summary>
     public void SetServerUrlAndHotV(bool isHigher)
     {
-        int idx = isHigher ? GameManager._higherV : GameManager._lowV;
+        int idx = isHigher ? _state.HigherFolder : _state.LowFolder;
         string folder = idx >= 0 && idx < AppConst.WebUrlFolders.Length ? AppConst.WebUrlFolders[idx] : "";
         VT_Debug.Log((isHigher ? "当前选择了higher：" : "当前选择了low：") + folder);
-        GameManager.serverUrl = AppConst.OSS_CDN_URL + folder;
-        if (GameManager._hotVDic.TryGetValue(idx, out byte[]? reply)) SaveDataFile(GameManager.HotVersionFileName, reply);
+        _state.ServerUrl = AppConst.OSS_CDN_URL + folder;
+        if (_state.HotVersions.TryGetValue(idx, out byte[]? reply)) SaveDataFile(GameManager.HotVersionFileName, reply);
     }
 
     /// <summary>With something to fetch, the confirmation dialog; with nothing, the update completes at once.</summary>
@@ -399,7 +426,7 @@ public sealed class HotUpdater : IDisposable
             _hotUpdateView.CheckUpdateWarning(true, text);
             return;
         }
-        GameManager.WriteDataWhereInitOver();
+        GameManager.WriteDataWhereInitOver(_state);
         _passesClosed = true;
         FinishWithoutDownload();
     }
@@ -410,7 +437,7 @@ public sealed class HotUpdater : IDisposable
     public void StartHotUpdate()
     {
         if (IgnoredLateRestart(nameof(StartHotUpdate))) return;
-        lock (GameManager.DownloadLock) _filesSw ??= OpenListWriter(GameManager.DataFile(GameManager.FilesFileName));
+        lock (_state.Gate) _filesSw ??= OpenListWriter(GameManager.DataFile(GameManager.FilesFileName));
         ReadyUpdateResource();
     }
 
@@ -449,7 +476,7 @@ public sealed class HotUpdater : IDisposable
     public void CoroutineStartHotUpdate()
     {
         if (IgnoredLateRestart(nameof(CoroutineStartHotUpdate))) return;
-        GameManager.downLoadState = false;
+        _state.DownloadRunning = false;
         if (_hotUpdateCo is not null) Owner.StopRoutine(_hotUpdateCo);
         _hotUpdateCo = Owner.StartRoutine(StartUpdateResource());
     }
@@ -459,7 +486,7 @@ public sealed class HotUpdater : IDisposable
     {
         if (IgnoredLateRestart(nameof(ContinueHotUpdate))) return;
         CheckNetState watch = CheckNetState;
-        watch.OpenOrCloseUpdataServerCheck(true);
+        watch.KeepUpdataServerCheckOn();
         watch.SetNetState(true, true, false);
         CoroutineStartHotUpdate();
     }
@@ -469,7 +496,7 @@ public sealed class HotUpdater : IDisposable
     {
         if (IgnoredLateRestart(nameof(ReStartHotUpdate))) return;
         CheckNetState watch = CheckNetState;
-        watch.OpenOrCloseUpdataServerCheck(true);
+        watch.KeepUpdataServerCheckOn();
         watch.SetNetState(true, false, true);
         CoroutineStartHotUpdate();
     }
@@ -479,7 +506,7 @@ public sealed class HotUpdater : IDisposable
     {
         if (IgnoredLateRestart(nameof(ReConnectHotServer))) return;
         CheckNetState watch = CheckNetState;
-        watch.OpenOrCloseUpdataServerCheck(true);
+        watch.RestartUpdataServerCheck();
         watch.InitLocalNetSetting(true);
         CoroutineStartHotUpdate();
     }
@@ -487,13 +514,13 @@ public sealed class HotUpdater : IDisposable
     public void DownLoadError()
     {
         _failureShown = true;
-        GameManager.downLoadState = false;
-        lock (GameManager.DownloadLock) GameManager.currentFileUpdateSize = 0;
+        _state.DownloadRunning = false;
+        _state.CurrentFileBytes = 0;
     }
 
     public bool IsDownOk(FilesData file)
     {
-        lock (GameManager.DownloadLock) return _downloadFiles.Contains(file.localFile);
+        lock (_state.Gate) return _downloadFiles.Contains(file.localFile);
     }
 
     /// <summary>Hands one file to the download worker; its reports come back on the transfer's thread.</summary>
@@ -508,12 +535,7 @@ public sealed class HotUpdater : IDisposable
     /// <summary>Progress report (transfer's thread).</summary>
     public void OnThreadDoing(DownLoadInfo data)
     {
-        lock (GameManager.DownloadLock)
-        {
-            GameManager.currentFileUpdateSize = data.downLoadCurrentByte;
-            GameManager.updateSpeedString = data.downLoadSpeed;
-            if (data.downLoadTotalByte is long total) GameManager.updateOverSize += total;
-        }
+        _state.Report(data);
     }
 
     /// <summary>Completion report (transfer's thread): a verified file's line is appended to "files.txt", a bad one is kept for the repair pass.</summary>
@@ -521,7 +543,7 @@ public sealed class HotUpdater : IDisposable
     {
         if (data?.evName != ThreadManager.DownloadKey || data.evParam is not FilesData file) return;
         string m = data.ArrivedMd5 ?? Md5OrEmpty(file.localFile);
-        lock (GameManager.DownloadLock)
+        lock (_state.Gate)
         {
             if (m == file.md5)
             {
@@ -540,10 +562,14 @@ public sealed class HotUpdater : IDisposable
         }
     }
 
+    /// <summary>A failed transfer ends the pass (transfer's thread).</summary>
+    private void OnTransferFailed(FilesData? file, string error) => _state.DownloadRunning = false;
+
     /// <summary>Closes the list writer (the boot manager is destroyed).</summary>
     public void Dispose()
     {
-        lock (GameManager.DownloadLock)
+        _threadManager.DownloadFailed -= OnTransferFailed;
+        lock (_state.Gate)
         {
             _filesSw?.Dispose();
             _filesSw = null;
@@ -557,12 +583,12 @@ public sealed class HotUpdater : IDisposable
 
     private IEnumerator StartUpdateResource()
     {
-        if (GameManager.downLoadState) yield break;
+        if (_state.DownloadRunning) yield break;
         _host.TrackFunnelStep(HotUpdateFunnel.PassStarted);
         int token = ++_startUpdateCoroutineCount;
         _hotUpdateView.StartHotUpdateSlider(_dicUpdateDetail.Count, _updateFileSize);
         CheckNetState.SetUpdateSize(_updateFileSize);
-        GameManager.downLoadState = true;
+        _state.DownloadRunning = true;
         _failureShown = false;
         _threadManager.ClearNetEvent();
 
@@ -575,14 +601,14 @@ public sealed class HotUpdater : IDisposable
             }
             if (IsDownOk(file)) continue;
             // The old copy stays until the new one has arrived and verified.
-            lock (GameManager.DownloadLock) GameManager.currentFileUpdateSize = 0;
+            _state.CurrentFileBytes = 0;
             AppFacade.Instance.SendMessageCommand(UpdateMessage, "downloading>>" + url);
             BeginDownload(url, file);
             while (true)
             {
                 yield return new WaitForEndOfFrame();
                 if (IsDownOk(file)) break;
-                if (!GameManager.downLoadState)
+                if (!_state.DownloadRunning)
                 {
                     // The network watch may have reported the loss already; the dialog shows once.
                     if (!_failureShown) CheckNetState.WebClientDownloadError();
@@ -594,16 +620,16 @@ public sealed class HotUpdater : IDisposable
         yield return null;
         _dicUpdateDetail.Clear();
         int bad;
-        lock (GameManager.DownloadLock) bad = _downFilesError.Count;
+        lock (_state.Gate) bad = _downFilesError.Count;
         if (bad == 0)
         {
-            lock (GameManager.DownloadLock)
+            lock (_state.Gate)
             {
                 _filesSw?.Dispose();
                 _filesSw = null;
             }
             AppFacade.Instance.SendMessageCommand(UpdateMessage, "更新完成!!");
-            GameManager.WriteDataWhereInitOver();
+            GameManager.WriteDataWhereInitOver(_state);
             _host.TrackFunnelStep(HotUpdateFunnel.UpdateCompleted);
             _hotUpdateView.ShowNetCheck(true, LocalizeLanguage.GetLocalizedText("10001"));
             StopHotUpdateSlider(false);
@@ -624,12 +650,12 @@ public sealed class HotUpdater : IDisposable
                 watch.OpenOrCloseUpdataServerCheck(false);
                 watch.InitLocalNetSetting(false);
                 _hotUpdateView.HotUpdataToManyTimesTips();
-                GameManager.downLoadState = false;
+                _state.DownloadRunning = false;
                 yield break;
             }
             _secondUpdateCo = Owner.StartRoutine(CheckErrorFilesNeedReload());
         }
-        GameManager.downLoadState = false;
+        _state.DownloadRunning = false;
     }
 
     /// <summary>Repair preparation: the bad files again, with a time stamp instead of the MD5.</summary>
@@ -637,7 +663,7 @@ public sealed class HotUpdater : IDisposable
     {
         _dicUpdateDetail.Clear();
         FilesData[] bad;
-        lock (GameManager.DownloadLock)
+        lock (_state.Gate)
         {
             _downloadFiles.Clear();
             bad = _downFilesError.ToArray();
@@ -647,24 +673,23 @@ public sealed class HotUpdater : IDisposable
         VT_Debug.LogError("热更损坏的文件数量：" + bad.Length.ToString(CultureInfo.InvariantCulture));
         _hotUpdateView.StartCheckResourceSlider(bad.Length);
         _hotUpdateView.ShowCopyRightInfo(true);
-        GameManager.checkResourceFileSize = 0;
+        _state.CheckedLines = 0;
 
         foreach (FilesData file in bad)
         {
             string local = file.localFile.Trim();
-            string? folder = Path.GetDirectoryName(local);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            string url = GameManager.serverUrl + file.luaFilePath + "?v=" + r;
+            MakeFolderOf(local);
+            string url = _state.ServerUrl + file.luaFilePath + "?v=" + r;
             if (!File.Exists(local) || Md5OrEmpty(local) != file.md5.Trim())
             {
                 _dicUpdateDetail[url] = new FilesData(file.filesValue, local);
                 _updateFileSize += file.size;
             }
-            GameManager.checkResourceFileSize++;
+            _state.CheckedLines++;
             yield return new WaitForEndOfFrame();
         }
 
-        lock (GameManager.DownloadLock) _downFilesError.Clear();
+        lock (_state.Gate) _downFilesError.Clear();
         _hotUpdateView.StopCheckResourceSlider(true);
         _startUpdateCoroutineCount = 0;
         yield return new WaitForEndOfFrame();
@@ -674,11 +699,7 @@ public sealed class HotUpdater : IDisposable
     private void StopHotUpdateSlider(bool sliderActiveState)
     {
         _hotUpdateView.StopHotUpdateSlider(sliderActiveState);
-        lock (GameManager.DownloadLock)
-        {
-            GameManager.currentFileUpdateSize = 0;
-            GameManager.updateOverSize = 0;
-        }
+        _state.ResetBytes();
     }
 
     /// <summary>Queues a candidate line when its data-folder file is missing or differs; a refused path is never queued.</summary>
@@ -690,13 +711,28 @@ public sealed class HotUpdater : IDisposable
         float size = fields.Length > 2 && float.TryParse(fields[2].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) ? s : 0f;
         string? local = UpdateListPath.Resolve(Util.DataPath, path);
         if (local is null) return;
-        string? folder = Path.GetDirectoryName(local);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        MakeFolderOf(local);
         string url = folderUrl + path + "?v=" + md5;
         if (File.Exists(local) && Md5OrEmpty(local) == md5) return;
         if (_dicUpdateDetail.ContainsKey(url)) return;
         _dicUpdateDetail[url] = new FilesData(line.Trim(), local);
         _updateFileSize += size;
+    }
+
+    /// <summary>
+    /// Creates the folder of a data-folder file. One that cannot be made (a file in its place) is logged and
+    /// the file stays queued: its transfer then fails with the connection-failure dialog instead of the
+    /// check ending without a word.
+    /// </summary>
+    private static void MakeFolderOf(string local)
+    {
+        string? folder = Path.GetDirectoryName(local);
+        if (string.IsNullOrEmpty(folder)) return;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VT_Debug.LogError("Cannot create the folder of " + local + ": " + e.Message);
+        }
     }
 
     private void FinishWithoutDownload()
@@ -764,12 +800,17 @@ public sealed class HotUpdater : IDisposable
 
     private static string[] SplitServerText(string text) => text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
 
-    private static void SaveDataFile(string name, byte[] bytes)
+    private static bool SaveDataFile(string name, byte[] bytes)
     {
-        try { DataFiles.WriteAtomically(GameManager.DataFile(name), bytes); }
+        try
+        {
+            DataFiles.WriteAtomically(GameManager.DataFile(name), bytes);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             VT_Debug.LogError("Cannot write " + name + " into the data folder: " + e.Message);
+            return false;
         }
     }
 

@@ -249,8 +249,7 @@ public partial class SplitPacketManager : Manager
             string? local = UpdateListPath.Resolve(Util.DataPath, line.Path);
             if (local is not null)
             {
-                string? folder = Path.GetDirectoryName(local);
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                MakeFolderOf(local);
                 string md5 = WithoutWhiteSpace(line.Md5);
                 string url = GameManager.serverUrl + line.Path + "?v=" + md5;
                 if ((!File.Exists(local) || Md5OrEmpty(local) != md5) && !_updateDic.ContainsKey(url))
@@ -400,8 +399,21 @@ public partial class SplitPacketManager : Manager
         string url = GameManager.serverUrl + GameManager.OtherPacketFileName + "?v=" + HotUpdater.TimeStamp(DateTime.UtcNow);
         using WebRequest request = WebRequest.Get(url);
         yield return request;
-        if (request.Error is not null) VT_Debug.LogWarning("Pack list " + url + ": " + request.Error);
-        done(request.Error is null ? request.Text : null);
+        if (request.Error is not null)
+        {
+            VT_Debug.LogWarning("Pack list " + url + ": " + request.Error);
+            done(null);
+        }
+        else if (!UpdateListFormat.IsPackList(request.Text, out string problem))
+        {
+            // No list (a portal's page, a cut reply) counts as no reply.
+            VT_Debug.LogWarning("Pack list " + url + " is not a pack list: " + problem);
+            done(null);
+        }
+        else
+        {
+            done(request.Text);
+        }
     }
 
     // ---- the worker ----------------------------------------------------------------------------
@@ -487,6 +499,18 @@ public partial class SplitPacketManager : Manager
     private bool TransferFailed()
     {
         lock (ReportLock) return _transferFailed;
+    }
+
+    /// <summary>Creates the folder of a pack file; one that cannot be made is logged and its transfer then fails (LoadError).</summary>
+    private static void MakeFolderOf(string local)
+    {
+        string? folder = Path.GetDirectoryName(local);
+        if (string.IsNullOrEmpty(folder)) return;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VT_Debug.LogError("Cannot create the folder of " + local + ": " + e.Message);
+        }
     }
 
     private static bool IsRunning(Routine? routine) => routine is not null && !routine.IsDone;

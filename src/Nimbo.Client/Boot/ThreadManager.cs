@@ -48,6 +48,7 @@ public sealed class ThreadManager : Manager
     private string currDownFile = "";
     private ThreadSyncEvent? m_SyncEvent;
     private FileDownloader? _downloader;
+    private readonly HashSet<FileDownloader> _cancelledRunning = new();
     private int _transferId;
     private volatile bool _stopping;
     private bool _started;
@@ -96,7 +97,10 @@ public sealed class ThreadManager : Manager
         lock (m_lockObj) events.Clear();
     }
 
-    /// <summary>Empties the download queue and cancels the transfer in progress: it reports nothing any more.</summary>
+    /// <summary>
+    /// Empties the download queue and cancels the transfer in progress: it reports nothing any more. The
+    /// next download starts only once the cancelled transfer has let go of its files.
+    /// </summary>
     public void ClearNetEvent()
     {
         FileDownloader? cancelled;
@@ -106,6 +110,7 @@ public sealed class ThreadManager : Manager
             cancelled = _downloader;
             _downloader = null;
             _transferId++;
+            if (cancelled is not null) _cancelledRunning.Add(cancelled);
         }
         cancelled?.Cancel();
     }
@@ -154,7 +159,8 @@ public sealed class ThreadManager : Manager
             Action? afterRelease = null;
             lock (m_lockObj)
             {
-                if (events.Count > 0 && (_downloader is null || events.Peek().Key != DownloadKey))
+                bool transferFree = _downloader is null && _cancelledRunning.Count == 0;
+                if (events.Count > 0 && (transferFree || events.Peek().Key != DownloadKey))
                 {
                     ThreadEvent ev = events.Dequeue();
                     afterRelease += RunJob(() => ev.Key switch
@@ -165,7 +171,7 @@ public sealed class ThreadManager : Manager
                     });
                 }
                 // One transfer at a time: the next download waits until the current one has ended.
-                if (_updateEvents.Count > 0 && _downloader is null)
+                if (_updateEvents.Count > 0 && transferFree)
                 {
                     ThreadEvent ev = _updateEvents.Dequeue();
                     afterRelease += RunJob(() => OnDownloadFile(ev.evParams));
@@ -222,7 +228,7 @@ public sealed class ThreadManager : Manager
         int id = ++_transferId;
         _downloader = downloader;
         downloader.DownloadProgressChanged += (_, e) => ProgressChanged(id, e);
-        downloader.DownloadCompleted += (_, e) => NetFileCompleted(id, file, e);
+        downloader.DownloadCompleted += (_, e) => NetFileCompleted(id, downloader, file, e);
         try
         {
             downloader.Start(url, file.StagingFile);
@@ -254,12 +260,17 @@ public sealed class ThreadManager : Manager
         if (progress is not null) Post(() => progress(new DownLoadInfo(speed, e.BytesReceived, null)));
     }
 
-    private void NetFileCompleted(int id, FilesData file, DownloadCompletedEventArgs e)
+    private void NetFileCompleted(int id, FileDownloader downloader, FilesData file, DownloadCompletedEventArgs e)
     {
         string speed;
         lock (m_lockObj)
         {
-            if (id != _transferId) return; // cancelled: reports nothing, changes nothing
+            if (_cancelledRunning.Remove(downloader))
+            {
+                WakeWorker(); // its files are closed: a queued download may start now
+                return; // cancelled: reports nothing, changes nothing
+            }
+            if (id != _transferId) return;
             _downloader = null;
             if (!e.Succeeded && !e.Cancelled) _updateEvents.Clear(); // before the worker can start the next one
             speed = DownLoadInfo.SpeedText(e.BytesReceived, sw.Elapsed.TotalSeconds);

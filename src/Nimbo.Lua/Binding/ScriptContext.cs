@@ -63,6 +63,9 @@ public sealed unsafe partial class ScriptContext
     internal nint Cookie { get; }
     internal bool IsClosed => L == 0;
 
+    /// <summary>Calls into Lua (protected calls and routine resumes) now on the native stack.</summary>
+    internal int CallDepth;
+
     /// <summary>The context of the state whose bound function received this cookie.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ScriptContext Of(nint cookie) => s_contexts[(int)cookie - 1]!;
@@ -160,7 +163,9 @@ public sealed unsafe partial class ScriptContext
     /// <summary>Protected call of the function below nargs arguments; returns null or the message with traceback (popped).</summary>
     internal string? PCall(nint L, int nargs, int nresults)
     {
+        CallDepth++;
         int status = nimbo_pcall(L, nargs, nresults, TracebackFunctionRef);
+        CallDepth--;
         if (status == StatusOk) return null;
         string message = ReadMessage(L, -1);
         lua_pop(L, 1);

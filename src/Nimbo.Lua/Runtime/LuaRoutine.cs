@@ -37,7 +37,9 @@ internal sealed class LuaRoutine : IEnumerator
         }
         int narg = _started ? 0 : _argc;
         _started = true;
+        _ctx.CallDepth++;
         int status = lua_resume(_co, narg);
+        _ctx.CallDepth--;
         if (status == StatusYield)
         {
             Current = ReadYield();

@@ -43,6 +43,9 @@ public sealed class LuaState : IDisposable
 
     public bool IsClosed => _ctx.IsClosed;
 
+    /// <summary>Script code is running: a call into this state has not returned yet (closing now would pull the state from under it).</summary>
+    public bool IsRunning => _ctx.CallDepth > 0;
+
     internal ScriptContext Context => _ctx;
 
     /// <summary>Whether LuaJIT compiles traces in this state (off when it found no room for code near its library).</summary>

@@ -17,7 +17,6 @@ public sealed class BootHotUpdateTests : IDisposable
 
     public void Dispose()
     {
-        BootScriptHost.ManagerType = typeof(LuaManager);
         _content.Dispose();
     }
 
@@ -30,7 +29,7 @@ public sealed class BootHotUpdateTests : IDisposable
     public void A_first_start_confirms_the_update_downloads_and_verifies_it_and_runs_the_updated_scripts()
     {
         using var rig = new BootRig(_content, withWorld: false, hotUpdate: true);
-        BootScriptHost.ManagerType = typeof(LuaManager);
+        rig.ScriptHostType = typeof(LuaManager);
         rig.StartProcess();
 
         rig.RunUntil(() => UpdateDialog() is not null || Revision() > 0);

@@ -24,13 +24,15 @@ internal sealed class BootRig : IDisposable
     private readonly ClientTestEnvironment _env;
     private readonly ISceneSource? _previousSource = SceneManager.Source;
     private readonly List<string> _log = new();
+    private readonly string? _serverRoot;
 
     /// <param name="hotUpdate">Serve the published newer revision and switch the hot update on.</param>
     public BootRig(PublishedContent content, int channel = 1100, bool withWorld = true, bool hotUpdate = false)
     {
         Content = content;
         _env = new ClientTestEnvironment(withWorld: false);
-        Server = DevServer.Start(new DevServerOptions { ContentRoot = hotUpdate ? content.Server : null });
+        _serverRoot = hotUpdate ? content.Server : null;
+        Server = DevServer.Start(new DevServerOptions { ContentRoot = _serverRoot });
         Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfingChannel", channel);
         Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigHotUpdate", hotUpdate);
         if (hotUpdate) Bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfigServerCdn", Server.BaseUrl);
@@ -42,7 +44,6 @@ internal sealed class BootRig : IDisposable
         GameManager.ResetHotUpdateState();
         GameTrack.ResetCache();
         GameTrack.ConfigLoader = () => null;
-        BootScriptHost.ManagerType = typeof(FakeScriptHost);
         FakeScriptHost.Clear();
         Log.MessageLogged += (level, text) => { lock (_log) _log.Add(level + ": " + text); };
         CopyFolder(content.Packaged, Application.StreamingAssetsPath);
@@ -51,7 +52,16 @@ internal sealed class BootRig : IDisposable
     }
 
     public PublishedContent Content { get; }
-    public DevServer Server { get; }
+
+    /// <summary>The script host the start-up adds: a recording one unless a test asks for the real host.</summary>
+    public Type ScriptHostType { get; set; } = typeof(FakeScriptHost);
+    public DevServer Server { get; private set; }
+
+    /// <summary>The dev server goes away (its port stays free for <see cref="StartServerAgain"/>).</summary>
+    public void StopServer() => Server.Dispose();
+
+    /// <summary>A new dev server on the same port over the same tree.</summary>
+    public void StartServerAgain() => Server = DevServer.Start(new DevServerOptions { ContentRoot = _serverRoot, Port = Server.Port });
     public RecordingPhoneBridge Bridge { get; } = new();
     public World World { get; private set; } = null!;
     public string DataFolder => Util.DataPath;
@@ -71,6 +81,7 @@ internal sealed class BootRig : IDisposable
         World?.Dispose();
         Facade.ResetRegistry();
         AppFacade.ResetInstance();
+        AppFacade.Instance.ScriptHostType = ScriptHostType;
         Main.isInitAll = false;
         GameManager.ResetHotUpdateState();
         World = new World();
@@ -99,7 +110,6 @@ internal sealed class BootRig : IDisposable
         World?.Dispose();
         Server.Dispose();
         SceneManager.Source = _previousSource;
-        BootScriptHost.ManagerType = typeof(LuaManager);
         Main.isInitAll = false;
         AppFacade.ResetInstance();
         GameManager.ResetHotUpdateState();

@@ -28,6 +28,19 @@ public sealed class DownloadPassTests : IDisposable
     }
 
     [Fact]
+    public void A_file_whose_folder_cannot_be_made_ends_the_pass_with_the_failure_dialog_instead_of_stopping_the_check()
+    {
+        using var rig = new HotUpdateRig(_content);
+        string blocked = Path.GetDirectoryName(rig.Data(_content.ChangedFiles()[0].Path))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "a file where a folder belongs");
+
+        rig.RunCheck();
+
+        Assert.Equal("NetConnectFailWarning(True)", rig.WaitingDialog());
+    }
+
+    [Fact]
     public void A_first_start_fetches_every_changed_file_once_by_its_md5_and_ends_with_the_new_revision_verified()
     {
         using var rig = new HotUpdateRig(_content);
@@ -97,7 +110,7 @@ public sealed class DownloadPassTests : IDisposable
         using var rig = new HotUpdateRig(_content);
         string third = FolderPath(2);
         rig.Server.SetFault(third, Fault.Stall(100));
-        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && GameManager.currentFileUpdateSize >= 100);
+        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && rig.Updater.State.CurrentFileBytes >= 100);
         rig.StopServer();
         rig.RunUntil(() => rig.Screen.Shown("NetConnectFailWarning(True)"));
         Assert.Equal(0, rig.Host.ResourceInitialisations);
@@ -119,7 +132,7 @@ public sealed class DownloadPassTests : IDisposable
         {
             string third = FolderPath(2);
             rig.Server.SetFault(third, Fault.Stall(100));
-            rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && GameManager.currentFileUpdateSize >= 100);
+            rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && rig.Updater.State.CurrentFileBytes >= 100);
             rig.KillProcess();
 
             var listed = PublishedContent.ListLines(rig.Data("files.txt"));
@@ -130,7 +143,6 @@ public sealed class DownloadPassTests : IDisposable
             rig.Server.ClearFaults();
             rig.Server.ClearLog();
             GameManager.ResetHotUpdateState();
-            GameManager._versionInPackage = PublishedContent.PackageVersion;
             rig.StartProcess();
             rig.RunCheck();
 
@@ -197,7 +209,7 @@ public sealed class DownloadPassTests : IDisposable
         using var rig = new HotUpdateRig(_content);
         string third = FolderPath(2);
         rig.Server.SetFault(third, Fault.Stall(100) with { Times = 1 });
-        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && GameManager.currentFileUpdateSize >= 100);
+        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && rig.Updater.State.CurrentFileBytes >= 100);
         Reachability.Override = NetworkReachability.None;
         float lost = Time.GameTime;
         rig.RunUntil(() => rig.Screen.Shown("NetConnectFailWarning(True)"));
@@ -217,11 +229,11 @@ public sealed class DownloadPassTests : IDisposable
         using var rig = new HotUpdateRig(_content);
         string third = FolderPath(2);
         rig.Server.SetFault(third, Fault.Stall(100));
-        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && GameManager.currentFileUpdateSize >= 100);
+        rig.RunCheck(() => rig.RequestsOf(third).Count == 1 && rig.Updater.State.CurrentFileBytes >= 100);
         float lastByte = Time.GameTime;
         rig.RunUntil(() => rig.Screen.Shown("NetConnectFailWarning(True)"), frameTime: 0.1f);
         Assert.InRange(Time.GameTime - lastByte, 15f - 0.2f, 30f + 0.2f);
-        Assert.False(GameManager.downLoadState);
+        Assert.False(rig.Updater.State.DownloadRunning);
         Assert.Equal(0, rig.Host.ResourceInitialisations);
     }
 }

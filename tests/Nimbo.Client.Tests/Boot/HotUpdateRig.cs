@@ -33,8 +33,6 @@ internal sealed class HotUpdateRig : IDisposable
         PhoneBridge.Current = _bridge;
         ClientTestEnvironment.ReloadAppConst();
         GameManager.ResetHotUpdateState();
-        GameManager._versionInPackage = PublishedContent.PackageVersion;
-        GameManager._uniqueId = "device-1";
         Reachability.Override = NetworkReachability.ViaLocalAreaNetwork;
         if (extract) Extract();
         StartProcess();
@@ -73,6 +71,8 @@ internal sealed class HotUpdateRig : IDisposable
         Screen = new RecordingUpdateScreen();
         Host = new RecordingBootHost();
         HotUpdater updater = new(owner, Threads, Screen, Host);
+        updater.State.PackageVersion = PublishedContent.PackageVersion;
+        updater.State.DeviceId = "device-1";
         Updater = updater;
         Screen.OnConfirmDialog = () => { if (AutoConfirm) World.Post(updater.StartHotUpdate); };
     }

@@ -218,6 +218,21 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
     }
 
     [Fact]
+    public void A_pack_file_whose_folder_cannot_be_made_ends_the_pass_with_an_error()
+    {
+        using LanguagePackRig rig = Rig();
+        string blocked = Path.GetDirectoryName(rig.Data(EnVoiceA.Path))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "a file where a folder belongs");
+
+        rig.Packs.ExecuteDownLoad(3, Voice);
+        rig.RunUntilIdle();
+
+        Assert.Equal(LoadError, rig.States[^1]);
+        File.Delete(blocked);
+    }
+
+    [Fact]
     public void A_new_download_replaces_the_running_one()
     {
         using LanguagePackRig rig = Rig();
@@ -235,11 +250,24 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
         Assert.Equal(OtherPacket.JpPicPacket, SplitPacketManager.CurrentPacket);
     }
 
-    [Fact]
-    public void An_unreachable_pack_list_is_a_files_error()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("<html><body>Sign in to the hotel Wi-Fi</body></html>")]
+    [InlineData("lua/lua.nimbo3d|0123456789abcdef0123456789abcdef|12\n")]
+    public void An_unreachable_pack_list_or_a_reply_that_is_no_list_is_a_files_error(string? reply)
     {
         using LanguagePackRig rig = Rig();
-        rig.Server.SetFault("/" + LanguagePackRig.Folder + "otherPacket.txt", Fault.NotFound);
+        if (reply is null)
+        {
+            rig.Server.SetFault("/" + LanguagePackRig.Folder + "otherPacket.txt", Fault.NotFound);
+        }
+        else
+        {
+            string folder = "portal-" + Guid.NewGuid().ToString("N") + "/";
+            Directory.CreateDirectory(Path.Combine(packs.Content.Server, folder));
+            File.WriteAllText(Path.Combine(packs.Content.Server, folder, "otherPacket.txt"), reply);
+            GameManager.serverUrl = rig.Server.BaseUrl + folder;
+        }
         using var log = new LogCapture();
 
         rig.Packs.ExecuteDownLoad(3, Voice);

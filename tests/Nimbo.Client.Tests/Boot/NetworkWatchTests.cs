@@ -43,7 +43,7 @@ public sealed class NetworkWatchTests : IDisposable
         using var rig = new HotUpdateRig(_content);
         string second = "/A/StreamingAssets/" + _content.ChangedFiles()[1].Path;
         rig.Server.SetFault(second, Nimbo.Dev.Fault.Stall(100) with { Times = 1 });
-        rig.RunCheck(() => rig.RequestsOf(second).Count == 1 && GameManager.currentFileUpdateSize >= 100);
+        rig.RunCheck(() => rig.RequestsOf(second).Count == 1 && rig.Updater.State.CurrentFileBytes >= 100);
 
         Reachability.Override = NetworkReachability.ViaCarrierDataNetwork;
         rig.RunFrames(300);

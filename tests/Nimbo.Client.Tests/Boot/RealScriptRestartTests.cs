@@ -16,7 +16,6 @@ public sealed class RealScriptRestartTests : IDisposable
 
     public void Dispose()
     {
-        BootScriptHost.ManagerType = typeof(LuaManager);
         _content.Dispose();
     }
 
@@ -28,7 +27,7 @@ public sealed class RealScriptRestartTests : IDisposable
     public void Loading_main_again_renews_the_script_state_and_hands_over_once_more()
     {
         using var rig = new BootRig(_content, withWorld: false);
-        BootScriptHost.ManagerType = typeof(LuaManager);
+        rig.ScriptHostType = typeof(LuaManager);
         rig.StartProcess();
         rig.RunUntil(() => Global("handedOver") >= 1);
         LuaState first = Host!.lua!;

@@ -118,6 +118,34 @@ public sealed class ThreadManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_same_file_queued_right_after_a_cancelled_transfer_starts_once_the_cancelled_one_let_go_of_its_files()
+    {
+        FilesData file = File("a.bin");
+        using var holding = new ManualResetEventSlim(false);
+        using var release = new ManualResetEventSlim(false);
+        using var failed = new ManualResetEventSlim(false);
+        _threads.DownloadFailed += (_, _) => failed.Set();
+        // The first transfer's progress report holds it, its staging file open, until released.
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), null, _ =>
+        {
+            holding.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        }, ThreadManager.ReportThread.Transfer);
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(10)));
+
+        _threads.ClearNetEvent();
+        NotiData? done = null;
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), d => done = d, null, ThreadManager.ReportThread.Transfer);
+        failed.Wait(TimeSpan.FromSeconds(1));   // a transfer started now would fail on the held file at once
+        release.Set();
+        StepUntil(() => Volatile.Read(ref done) is not null || failed.IsSet);
+
+        Assert.False(failed.IsSet);
+        Assert.Equal(file.md5, done!.ArrivedMd5);
+        Assert.Equal(2, _server.Requests.Count);
+    }
+
+    [Fact]
     public void A_corrupt_arrival_never_replaces_the_local_file()
     {
         _server.SetFault("/a.bin", Fault.Corrupt);

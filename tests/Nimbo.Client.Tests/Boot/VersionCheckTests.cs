@@ -54,10 +54,24 @@ public sealed class VersionCheckTests : IDisposable
         using var rig = new HotUpdateRig(_content);
         rig.RunCheck();
 
-        Assert.Equal(rig.Server.BaseUrl + folder + "/StreamingAssets/", GameManager.serverUrl);
+        Assert.Equal(rig.Server.BaseUrl + folder + "/StreamingAssets/", rig.Updater.State.ServerUrl);
         Assert.Equal(hotVersion, File.ReadAllText(rig.Data("hotVersion")));
         Assert.Single(rig.RequestsOf("/" + folder + "/StreamingAssets/clientVersion.txt"));
         Assert.Equal(1, rig.Host.ResourceInitialisations);
+    }
+
+    [Fact]
+    public void A_suspension_file_that_cannot_be_saved_is_read_from_the_reply_not_from_the_older_copy()
+    {
+        _content.WriteServer("suspension.txt", """{ "code": 2, "message": { "3": "back soon" } }""");
+        using var rig = new HotUpdateRig(_content);
+        File.WriteAllText(rig.Data("suspension.txt"), """{ "code": 0 }""");
+        Directory.CreateDirectory(rig.Data("suspension.txt.tmp"));   // the save's temporary file cannot be made
+
+        rig.RunCheck();
+
+        Assert.Equal("Maintenance(True)", rig.WaitingDialog());
+        Assert.Equal(0, rig.Host.ResourceInitialisations);
     }
 
     [Theory]

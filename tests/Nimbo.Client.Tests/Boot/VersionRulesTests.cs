@@ -33,7 +33,7 @@ public sealed class VersionRulesTests : IDisposable
     [InlineData("1.1.9.1.0", "<html>", false, false)]
     public void The_package_takes_the_servers_resources_only_of_its_generation_and_build(string package, string server, bool compatible, bool lesser)
     {
-        GameManager._versionInPackage = package;
+        GameManager.CurrentState.PackageVersion = package;
         Assert.Equal(compatible, GameManager.CheckVersion([server, "ignored"]));
         Assert.Equal(lesser, GameManager.CheckIsLesserVersion([server]));
     }
@@ -74,7 +74,7 @@ public sealed class VersionRulesTests : IDisposable
         List<string> candidates = GameManager.CheckFilesDifference(cloud, [""]);
 
         Assert.Equal([$"lua/three.nimbo3d|{a}|10", $"lua/four.nimbo3d|{a}|10"], candidates);
-        Assert.Equal(cloud[..^1], GameManager._needUpdateFiles);
+        Assert.Equal(cloud[..^1], GameManager.CurrentState.NewList);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class VersionRulesTests : IDisposable
         List<string> candidates = GameManager.CheckFilesDifference(["1.1.9.2.0", ""], [wanted, unwanted, ""]);
 
         Assert.Equal([wanted], candidates);
-        Assert.Equal(["1.1.9.2.0", wanted], GameManager._needUpdateFiles);
+        Assert.Equal(["1.1.9.2.0", wanted], GameManager.CurrentState.NewList);
         Assert.Equal([OtherPacket.JpPicPacket], SplitPacketManager.GetAllNeedLoadPackets());
     }
 
@@ -119,7 +119,7 @@ public sealed class VersionRulesTests : IDisposable
         string m = new('e', 32);
         List<string> candidates = GameManager.CheckFilesDifference(["h", $"../evil|{m}|1", $"ok/file|{m}|1"], [""]);
         Assert.Equal([$"ok/file|{m}|1"], candidates);
-        Assert.Equal(["h", $"ok/file|{m}|1"], GameManager._needUpdateFiles);
+        Assert.Equal(["h", $"ok/file|{m}|1"], GameManager.CurrentState.NewList);
     }
 
     [Theory]
@@ -129,8 +129,8 @@ public sealed class VersionRulesTests : IDisposable
     {
         File.WriteAllText(Util.DataPath + "clientVersion.txt", "1.1.9.1.0\n");
         Preferences.SetInt(SplitPacketManager.OpenGameCheckKey, 1);
-        GameManager._needUpdateFiles.AddRange(["1.1.9.2.0", "a|b|1"]);
-        if (versionFetched) GameManager._wwwVersionBytes = Encoding.UTF8.GetBytes("1.1.9.2.0\n");
+        GameManager.CurrentState.NewList.AddRange(["1.1.9.2.0", "a|b|1"]);
+        if (versionFetched) GameManager.CurrentState.ServerVersionBytes = Encoding.UTF8.GetBytes("1.1.9.2.0\n");
 
         GameManager.WriteDataWhereInitOver();
 

@@ -8,7 +8,7 @@ public sealed partial class StartUpCommand
     /// <summary>The framework managers by registry name, in the order the start-up adds them.</summary>
     public static IReadOnlyList<(string Name, Type? Type)> ManagerOrder =>
     [
-        (ManagerName.Lua, BootScriptHost.ManagerType),
+        (ManagerName.Lua, AppFacade.Instance.ScriptHostType),
         (ManagerName.Panel, typeof(PanelManager)),
         (ManagerName.Object, typeof(ObjectManager)),
         (ManagerName.BigTexture, typeof(BigTextureManager)),

@@ -9,6 +9,12 @@ public sealed class AppFacade : Facade
 
     public static AppFacade Instance => _instance ??= new AppFacade();
 
+    /// <summary>The facade when it has been made; never makes one (readers on other threads).</summary>
+    internal static AppFacade? Existing => _instance;
+
+    /// <summary>The component the start-up adds as "LuaScriptMgr" (<see cref="LuaManager"/>; a test puts a recording host in).</summary>
+    internal Type ScriptHostType { get; set; } = typeof(LuaManager);
+
     protected override void InitFramework()
     {
         base.InitFramework();

@@ -32,7 +32,21 @@ public class LuaManager : Manager
 
     private NetworkCalls? _networkCalls;
 
+    /// <summary>The loader of a closed state: its bundles stay open until the next registration has run.</summary>
+    private LuaLoader? _closedLoader;
+
+    /// <summary>Host calls made while a close asked for by the scripts waits for their call to return, in call order.</summary>
+    private readonly Queue<DeferredCall> _deferred = new();
+    private bool _draining;
+    private bool _deferredStart;
+    private DeferredCall? _startingCall;
+    private Routine? _startingRoutine;
+
     protected internal override void Awake() => InitAwake();
+
+    protected internal override void Update() => RunDeferred();
+
+    protected internal override void LateUpdate() => RunDeferred();
 
     protected internal override void OnDestroy()
     {
@@ -40,11 +54,18 @@ public class LuaManager : Manager
         {
             if (!EngineObject.IsNullOrDestroyed(loop)) loop.State = null;
             loop = null;
-            state.Dispose();
+            // Destroyed from the scripts themselves: the state closes once their call has returned.
+            if (state.IsRunning && World.HasCurrent) World.Current.Post(state.Dispose);
+            else state.Dispose();
         }
         lua = null;
         loader?.UnloadBundles();
         loader = null;
+        _closedLoader?.UnloadBundles();
+        _closedLoader = null;
+        foreach (DeferredCall call in _deferred) call.Done = true;
+        _deferred.Clear();
+        EndDeferredStart();
         if (Util.CollectScriptGarbage?.Target == this) Util.CollectScriptGarbage = null;
         if (_networkCalls is not null && ReferenceEquals(NetworkManager.ScriptCalls, _networkCalls)) NetworkManager.ScriptCalls = null;
         if (PanelManager.PanelScriptBinder == BindPanelScript) PanelManager.PanelScriptBinder = null;
@@ -70,9 +91,19 @@ public class LuaManager : Manager
     /// <summary>
     /// Starts the scripts (a routine): script search path, bundle registration, the state's start step,
     /// "Main.lua" and its <c>Main</c>, then the looper. An error in "Main.lua" or <c>Main</c> ends it there,
-    /// without the looper.
+    /// without the looper. Asked for while a close waits for the scripts' call to return, it runs after
+    /// that close; the routine returned then ends when the deferred start has ended.
     /// </summary>
     public IEnumerator InitStart()
+    {
+        RunDeferred();
+        if (!Deferring) return StartScripts();
+        var call = new DeferredCall(StartScripts);
+        _deferred.Enqueue(call);
+        return WaitFor(call);
+    }
+
+    private IEnumerator StartScripts()
     {
         if (lua is not { IsClosed: false } state)
         {
@@ -80,19 +111,42 @@ public class LuaManager : Manager
             yield break;
         }
         state.AddSearchPath(Util.DataPath + "lua");
+        // A closed state's bundles stay open until now: a bundle is open once by name, so the files
+        // registered next (a hot-updated copy among them) can only open once these are closed.
+        _closedLoader?.UnloadBundles();
+        _closedLoader = null;
         IEnumerator registration = InitLuaBundle();
         while (registration.MoveNext()) yield return registration.Current;
         if (!ReferenceEquals(state, lua) || state.IsClosed) yield break;
 
         state.Start();
-        if (!RunEntry(state)) yield break;
+        bool entered = RunEntry(state);
+        RunDeferred();
+        if (!entered || !ReferenceEquals(state, lua) || state.IsClosed) yield break;
         StartLooper(state);
     }
 
-    /// <summary>Runs a script file through the loader; its results, or null when there is no state or it failed (logged).</summary>
+    /// <summary>
+    /// Runs a script file through the loader; its results, or null when there is no state or it failed
+    /// (logged). Asked for while a close waits for the scripts' call to return, it runs after that close
+    /// (in the new state after a <see cref="ReSet"/>) and gives null.
+    /// </summary>
     public object?[]? DoFile(string filename)
     {
         ArgumentNullException.ThrowIfNull(filename);
+        RunDeferred();
+        if (Deferring)
+        {
+            _deferred.Enqueue(new DeferredCall(() => { RunFile(filename); return null; }));
+            return null;
+        }
+        object?[]? results = RunFile(filename);
+        RunDeferred();
+        return results;
+    }
+
+    private object?[]? RunFile(string filename)
+    {
         if (lua is not { IsClosed: false } state) return null;
         try
         {
@@ -118,8 +172,23 @@ public class LuaManager : Manager
     /// <summary>A full collection of the script state.</summary>
     public void LuaGC() => lua?.FullCollect();
 
-    /// <summary>Stops the looper and closes the state; the script bundles are closed with it.</summary>
+    /// <summary>
+    /// Stops the looper and closes the state. The script bundles stay open until the next start has
+    /// registered the bundles again. Called from the scripts (the state is running), the close waits
+    /// until their outermost call has returned.
+    /// </summary>
     public void Close()
+    {
+        RunDeferred();
+        if (Deferring || lua is { IsRunning: true })
+        {
+            _deferred.Enqueue(new DeferredCall(() => { CloseNow(); return null; }));
+            return;
+        }
+        CloseNow();
+    }
+
+    private void CloseNow()
     {
         if (loop is not null)
         {
@@ -138,15 +207,97 @@ public class LuaManager : Manager
         if (lua is null) return;
         lua.Dispose();
         lua = null;
-        loader?.UnloadBundles();
+        if (loader is not null)
+        {
+            _closedLoader?.UnloadBundles();
+            _closedLoader = loader;
+        }
         loader = null;
     }
 
-    /// <summary><see cref="Close"/>, then a fresh, empty state with the same bindings; a later <see cref="InitStart"/> starts the scripts again.</summary>
+    /// <summary>
+    /// <see cref="Close"/>, then a fresh, empty state with the same bindings; a later <see cref="InitStart"/>
+    /// starts the scripts again. Called from the scripts, it runs once their outermost call has returned.
+    /// </summary>
     public void ReSet()
     {
-        Close();
+        RunDeferred();
+        if (Deferring || lua is { IsRunning: true })
+        {
+            _deferred.Enqueue(new DeferredCall(() => { CloseNow(); InitAwake(); return null; }));
+            return;
+        }
+        CloseNow();
         InitAwake();
+    }
+
+    /// <summary>A close from the scripts is waiting, or the calls queued behind it are running.</summary>
+    private bool Deferring
+    {
+        get
+        {
+            // A queued start whose routine was stopped from outside (its object deactivated) counts as ended.
+            if (_deferredStart && _startingRoutine is { IsDone: true }) EndDeferredStart();
+            return _deferred.Count > 0 || _draining || _deferredStart;
+        }
+    }
+
+    private void EndDeferredStart()
+    {
+        if (_startingCall is not null) _startingCall.Done = true;
+        _startingCall = null;
+        _startingRoutine = null;
+        _deferredStart = false;
+    }
+
+    /// <summary>Runs the queued host calls in order once no script call is running; a queued start is waited for before the rest.</summary>
+    private void RunDeferred()
+    {
+        if (_draining || _deferred.Count == 0 || lua is { IsRunning: true }) return;
+        if (_deferredStart && !(_startingRoutine is { IsDone: true })) return;
+        if (_deferredStart) EndDeferredStart();
+        _draining = true;
+        try
+        {
+            while (_deferred.Count > 0 && !_deferredStart && lua is not { IsRunning: true })
+            {
+                DeferredCall call = _deferred.Dequeue();
+                IEnumerator? routine = call.Run();
+                if (routine is not null)
+                {
+                    // The routine may end inside this call; the queue then goes on here.
+                    _deferredStart = true;
+                    _startingCall = call;
+                    Routine started = StartRoutine(FinishDeferred(routine));
+                    if (_deferredStart) _startingRoutine = started;
+                    continue;
+                }
+                call.Done = true;
+            }
+        }
+        finally
+        {
+            _draining = false;
+        }
+    }
+
+    private IEnumerator FinishDeferred(IEnumerator routine)
+    {
+        yield return routine;
+        EndDeferredStart();
+        RunDeferred();
+    }
+
+    private static IEnumerator WaitFor(DeferredCall call)
+    {
+        while (!call.Done) yield return null;
+    }
+
+    /// <summary>One host call waiting for the scripts' call to return: it runs at once, or gives the routine to wait for.</summary>
+    private sealed class DeferredCall(Func<IEnumerator?> run)
+    {
+        public Func<IEnumerator?> Run { get; } = run;
+        public bool Done { get; set; }
     }
 
     /// <summary>Calls a script function; false only when it raised an error (logged with its traceback).</summary>
@@ -164,6 +315,10 @@ public class LuaManager : Manager
         {
             VT_Debug.LogError("Script function " + funcName + " failed: " + e.Message);
             return false;
+        }
+        finally
+        {
+            RunDeferred();
         }
     }
 

@@ -106,13 +106,32 @@ public sealed class ScriptBundleTests : IDisposable
         string aside = _env.BuildAside(("Main.lua", "function Main() end"), ("Game/Version.lua", "return 'hot update'"));
         _env.WriteData("lua/lua_game.nimbo3d", File.ReadAllBytes(Path.Combine(aside, "lua", "lua_game.nimbo3d")));
         host.ReSet();
-        Assert.Equal(0, OpenCount("lua_game"));
+        Assert.Equal(1, OpenCount("lua_game"));   // the bundles stay open until the next start registers them again
         ScriptHostEnvironment.Start(host);
 
         Assert.Equal("hot update", host.DoFile("Game/Version")![0]);
         Assert.Equal(1, OpenCount("lua_game"));
         Assert.Equal(1, OpenCount("lua"));
         Assert.Empty(_env.Errors);
+    }
+
+    [Fact]
+    public void A_closed_states_bundles_that_the_next_start_no_longer_lists_are_closed_by_it()
+    {
+        _env.BuildPackaged(Scripts);
+        LuaManager host = _env.AddHost();
+        ScriptHostEnvironment.Start(host);
+        Assert.Equal(1, OpenCount("lua_game_ui"));
+
+        host.Close();
+        Assert.Equal(1, OpenCount("lua_game_ui"));
+        _env.WriteData("lua/dirsOfLua.txt", "lua.nimbo3d\n");
+        host.InitAwake();
+        ScriptHostEnvironment.Start(host);
+
+        Assert.Equal(0, OpenCount("lua_game_ui"));
+        Assert.Equal(0, OpenCount("lua_game"));
+        Assert.Equal(1, OpenCount("lua"));
     }
 
     [Theory]
