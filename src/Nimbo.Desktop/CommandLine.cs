@@ -22,7 +22,8 @@ internal static class CommandLine
         Usage: Nimbo [options] [key=value ...]
 
         Options:
-          --headless          run without a window (manual clock, 1/60 s per frame)
+          --headless          run without a window, frames paced to the wall clock (60 per second)
+          --manual-clock      with --headless: run the frames back to back, 1/60 s of game time each
           --frames N          run N frames, then quit
           --screenshot FILE   write the window's pixels as PNG to FILE after the last frame
                               (after frame N with --frames); not available with --headless
@@ -34,9 +35,15 @@ internal static class CommandLine
                               and sample game server in the program on loopback and points the game at
                               them; real uses the configured servers. Naming a server on the command line
                               (Nimbo_ConfigServerCdn=URL or Nimbo_ConfigServerLogin=URL) means real.
+          --answer-dialogs confirm|quit
+                              answer the boot's dialogs for unattended runs: confirm confirms the update,
+                              continues on a carrier network and retries after a failure (at most 10 times),
+                              and quits where a dialog offers nothing else; quit quits at the first dialog.
+                              A run that quits at a dialog exits with status 1.
           --help              show this text
 
-        Arguments of the form key=value are left to the game.
+        Arguments of the form key=value are left to the game. With real servers the hot update is off
+        unless Nimbo_ConfigHotUpdate=true is given: naming a content server alone skips the version check.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and the result is null.</summary>
@@ -75,6 +82,18 @@ internal static class CommandLine
                     if (inlineValue is not null) return Fail(out error, $"{name} takes no value.");
                     options = options with { Headless = true };
                     break;
+                case "--manual-clock":
+                    if (inlineValue is not null) return Fail(out error, $"{name} takes no value.");
+                    options = options with { ManualClock = true };
+                    break;
+                case "--answer-dialogs":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string value, out error)) return null;
+                    DialogAnswer? answer = value switch { "confirm" => DialogAnswer.Confirm, "quit" => DialogAnswer.Quit, _ => null };
+                    if (answer is null) return Fail(out error, $"--answer-dialogs takes confirm or quit, not \"{value}\".");
+                    options = options with { AnswerDialogs = answer };
+                    break;
+                }
                 case "--frames":
                 {
                     if (!TakeValue(args, ref i, name, inlineValue, out string value, out error)) return null;
@@ -121,6 +140,8 @@ internal static class CommandLine
             }
         }
 
+        if (options.ManualClock && !options.Headless)
+            return Fail(out error, "--manual-clock is for runs without a window and needs --headless.");
         if (options.Headless && options.ScreenshotPath is not null)
             return Fail(out error, "--screenshot needs a window and cannot be used with --headless.");
         bool realServerNamed = gameArguments.Any(a => RealServerKeys.Any(key => a.StartsWith(key + "=", StringComparison.Ordinal)));

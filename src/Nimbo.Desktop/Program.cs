@@ -14,6 +14,12 @@ internal static class Program
     /// <summary>Native configuration of a run with real servers unless the settings file or the command line says otherwise.</summary>
     internal static readonly IReadOnlyList<string> NativeConfigDefaults = ["Nimbo_ConfigHotUpdate=false"];
 
+    /// <summary>
+    /// Folder of the preferences under a data root moved by --data-root: beside the application data folder,
+    /// so runs with different roots share nothing and clearing the data folder keeps them.
+    /// </summary>
+    internal const string PreferencesFolderName = "Preferences";
+
     /// <summary>The platform folder of the desktop's content.</summary>
     internal const string ContentPlatform = "Windows";
 
@@ -38,6 +44,7 @@ internal static class Program
         Application.Configure(new ApplicationOptions
         {
             DataRoot = options.DataRoot,
+            PreferencesFolder = options.DataRoot is null ? null : Path.Combine(options.DataRoot, PreferencesFolderName),
             ScreenWidth = WindowHost.DefaultWidth,
             ScreenHeight = WindowHost.DefaultHeight,
         });
@@ -70,5 +77,13 @@ internal static class Program
             error.WriteLine($"Nimbo: the run failed: {e.Message}");
             return FailureExitCode;
         }
+    }
+
+    /// <summary>True, with the line on <paramref name="error"/>, when an unattended run was quit at a dialog.</summary>
+    internal static bool StoppedAtDialog(DialogAnswerer? answerer, TextWriter error)
+    {
+        if (answerer?.QuitAt is not string text) return false;
+        error.WriteLine($"Nimbo: the boot stopped at the dialog \"{DialogAnswerer.OneLine(text)}\".");
+        return true;
     }
 }
