@@ -19,22 +19,7 @@ internal static class ProgramProcess
     /// </summary>
     public static Result RunAndSignal(TimeSpan timeout, string? readyText, params string[] args)
     {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(ProgramPath);
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        // Keep the program's preferences and data out of the user's folders.
-        string home = Path.Combine(Path.GetTempPath(), "nimbo-desktop-tests");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-
+        ProcessStartInfo start = StartInfo(args);
         using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
         var error = new StringBuilder();
@@ -69,6 +54,28 @@ internal static class ProgramProcess
         }
         process.WaitForExit();
         lock (output) lock (error) return new Result(process.ExitCode, output.ToString(), error.ToString());
+    }
+
+    /// <summary>How the program is started: through the dotnet host, output and input redirected, the user's folders kept out.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(ProgramPath);
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        // Keep the program's preferences and data out of the user's folders.
+        string home = Path.Combine(Path.GetTempPath(), "nimbo-desktop-tests");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+
+        return start;
     }
 
     private static void SendTerminate(int pid)
