@@ -13,13 +13,19 @@ internal static class ProgramProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => RunAndSignal(timeout, null, args);
 
+    /// <summary>Runs the program at <paramref name="programPath"/> (a copy elsewhere) from its own folder.</summary>
+    public static Result RunCopy(TimeSpan timeout, string programPath, params string[] args) => RunAndSignal(timeout, null, programPath, args);
+
     /// <summary>
     /// Runs the program; once a line of its standard output or error contains <paramref name="readyText"/> it is sent
     /// SIGTERM (the way a desktop session asks a program to quit). Null never signals.
     /// </summary>
-    public static Result RunAndSignal(TimeSpan timeout, string? readyText, params string[] args)
+    public static Result RunAndSignal(TimeSpan timeout, string? readyText, params string[] args) =>
+        RunAndSignal(timeout, readyText, ProgramPath, args);
+
+    private static Result RunAndSignal(TimeSpan timeout, string? readyText, string programPath, string[] args)
     {
-        ProcessStartInfo start = StartInfo(args);
+        ProcessStartInfo start = StartInfo(args, programPath);
         using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
         var error = new StringBuilder();
@@ -57,8 +63,9 @@ internal static class ProgramProcess
     }
 
     /// <summary>How the program is started: through the dotnet host, output and input redirected, the user's folders kept out.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? programPath = null)
     {
+        programPath ??= ProgramPath;
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
         var start = new ProcessStartInfo(host)
         {
@@ -66,9 +73,9 @@ internal static class ProgramProcess
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(programPath)!,
         };
-        start.ArgumentList.Add(ProgramPath);
+        start.ArgumentList.Add(programPath);
         foreach (string arg in args) start.ArgumentList.Add(arg);
         // Keep the program's preferences and data out of the user's folders.
         string home = Path.Combine(Path.GetTempPath(), "nimbo-desktop-tests");
