@@ -61,6 +61,14 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Words_that_a_parser_would_read_as_response_files_or_directives_are_game_arguments()
+    {
+        DesktopOptions options = Parse("[debug]", "@settings.rsp", "--headless", "lang=zh");
+        Assert.Equal(new[] { "[debug]", "@settings.rsp", "lang=zh" }, options.GameArguments);
+        Assert.True(options.Headless);
+    }
+
+    [Fact]
     public void A_value_may_contain_an_equals_sign()
     {
         Assert.Equal("a=b.png", Parse("--screenshot=a=b.png").ScreenshotPath);
@@ -102,6 +110,11 @@ public sealed class CommandLineTests
     [InlineData("--answer-dialogs needs a value", "--answer-dialogs")]
     [InlineData("--manual-clock is for runs without a window and needs --headless", "--manual-clock")]
     [InlineData("--manual-clock takes no value", "--headless", "--manual-clock=1")]
+    [InlineData("--headless takes no value", "--headless:yes")]
+    [InlineData("Unknown option \"--version\"", "--version")]
+    [InlineData("Unknown option \"--\"", "--", "--headless")]
+    [InlineData("--scene needs a value", "--scene", "--nope")]
+    [InlineData("--frames is given more than once", "--frames", "1", "--frames=2")]
     public void Unusable_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         DesktopOptions? options = CommandLine.TryParse(args, out string? error);

@@ -69,6 +69,8 @@ public sealed class StartupFailureTests : IDisposable
         {
             string name = Path.GetFileName(entry);
             string target = Path.Combine(to, name);
+            // What runs of the program from this folder leave beside it is no part of the program.
+            if (name.StartsWith(".nimbo-write-check-", StringComparison.Ordinal) || name is "Logs" or "Temp" or "Preferences") continue;
             if (name == omitted[0] && omitted.Length == 1) continue;
             if (name == omitted[0])
             {
