@@ -51,7 +51,8 @@ public sealed class StartupFailureTests : IDisposable
     private static void AssertOneLineFailure(ProgramProcess.Result run, string start, string end)
     {
         Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}{run.Error}");
-        string[] lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // Log warnings may come before it (the script runtime's own notes); the failure is one line of its own.
+        string[] lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("[Warning] ", StringComparison.Ordinal)).ToArray();
         Assert.True(lines.Length == 1, run.Error);
         Assert.StartsWith(start, lines[0]);
         Assert.EndsWith(end, lines[0].TrimEnd());
