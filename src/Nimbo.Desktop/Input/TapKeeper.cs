@@ -13,6 +13,7 @@ internal sealed class TapKeeper
     private const int ButtonCount = 3;
 
     private readonly int[] _pendingTaps = new int[ButtonCount];
+    private readonly bool[] _downInInterval = new bool[ButtonCount];
     private MouseButtons _releaseNext;
 
     /// <summary>The buttons to report for this frame.</summary>
@@ -22,7 +23,8 @@ internal sealed class TapKeeper
     {
         ArgumentNullException.ThrowIfNull(events);
         // A press followed by its release inside the interval is a tap the held state cannot show.
-        var downInInterval = new bool[ButtonCount];
+        bool[] downInInterval = _downInInterval;
+        Array.Clear(downInInterval);
         foreach ((int button, bool pressed) in events)
         {
             if ((uint)button >= ButtonCount) continue;

@@ -244,6 +244,7 @@ internal sealed class KillSoak : IDisposable
         string version = Path.Combine(data, "clientVersion.txt");
         if (File.Exists(version) && !VersionText.IsMatch(File.ReadAllText(version).Replace("@", "", StringComparison.Ordinal).Trim()))
             figures.Faults.Add($"after a kill at {instant}: clientVersion.txt is not a version");
+        if (Directory.Exists(data) && Directory.EnumerateFiles(data, "*.part", SearchOption.AllDirectories).Any()) figures.StagedAtKill++;
         string packs = Path.Combine(data, "otherPacket.txt");
         if (File.Exists(packs))
             foreach (string line in File.ReadAllLines(packs).Where(l => l.Trim().Length > 0))

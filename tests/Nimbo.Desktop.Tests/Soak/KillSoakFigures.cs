@@ -16,6 +16,9 @@ internal sealed class KillSoakFigures
 
     public int VerifiedFetchedAgain { get; set; }
 
+    /// <summary>Kills after which a transfer's staging file was found (the kill landed inside a transfer).</summary>
+    public int StagedAtKill { get; set; }
+
     /// <summary>Instants whose moment never came because the run completed first.</summary>
     public int InstantsMissed { get; set; }
 
@@ -26,7 +29,7 @@ internal sealed class KillSoakFigures
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"instants tried: {InstantsTried} (");
         text.AppendJoin(", ", Kills.Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Key} {k.Value}")));
-        text.Append(CultureInfo.InvariantCulture, $"); instants missed: {InstantsMissed}; updates completed: {UpdatesCompleted} of {Chains}; ");
+        text.Append(CultureInfo.InvariantCulture, $"); kills inside a transfer: {StagedAtKill}; instants missed: {InstantsMissed}; updates completed: {UpdatesCompleted} of {Chains}; ");
         text.Append(CultureInfo.InvariantCulture, $"verified files fetched again: {VerifiedFetchedAgain}; faults: {Faults.Count}");
         foreach (string fault in Faults) text.Append("\n  ").Append(fault);
         return text.ToString();

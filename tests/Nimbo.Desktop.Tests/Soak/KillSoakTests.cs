@@ -14,5 +14,6 @@ public sealed class KillSoakTests
         Assert.Equal(1, figures.UpdatesCompleted);
         Assert.Equal(0, figures.VerifiedFetchedAgain);
         Assert.True(figures.InstantsTried == 4, figures.ToString());
+        Assert.True(figures.StagedAtKill >= 1, "no kill landed inside a transfer: " + figures);
     }
 }
