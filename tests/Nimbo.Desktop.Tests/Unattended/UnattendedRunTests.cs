@@ -35,4 +35,17 @@ public sealed class UnattendedRunTests : IDisposable
         Assert.Contains("Nimbo: the boot stopped at the dialog \"Discovered new content!", run.Error);
         Assert.DoesNotContain("Game.OnInitOK", run.Output);
     }
+
+    [Fact]
+    public void With_no_content_server_the_retries_end_and_the_run_exits_1_at_the_dialog()
+    {
+        // Nothing listens on port 9: every check fails at once; the retry delay runs on the manual clock.
+        ProgramProcess.Result run = ProgramProcess.Run(Timeout, "--headless", "--manual-clock", "--scene", "main", "--data-root", _dataRoot,
+            "--answer-dialogs", "confirm", "Nimbo_ConfigHotUpdate=true", "Nimbo_ConfigServerCdn=http://127.0.0.1:9/Windows/",
+            "Nimbo_ConfigServerLogin=http://127.0.0.1:9/");
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}{run.Error}");
+        int retries = run.Output.Split('\n').Count(l => l.StartsWith("[Info] Unattended:", StringComparison.Ordinal) && l.Contains("answered with \"10011\"", StringComparison.Ordinal));
+        Assert.Equal(DialogAnswerer.MaxRetries, retries);
+        Assert.Contains("Nimbo: the boot stopped at the dialog", run.Error);
+    }
 }
