@@ -35,7 +35,7 @@ internal static unsafe class GlfwButtonEvents
             if (s_currentContext == IntPtr.Zero && !TryFindGlfw(out s_currentContext, out s_setMouseButtonCallback))
             {
                 s_unavailable = true;
-                Log.Warning("Mouse button events are not recorded: this raylib library does not show its GLFW functions; quick clicks may be lost.");
+                Log.Warning("Mouse button events are not recorded: GLFW inside the raylib library cannot be reached here; a click within one frame may be lost.");
                 return false;
             }
             IntPtr window = ((delegate* unmanaged[Cdecl]<IntPtr>)s_currentContext)();
