@@ -7,7 +7,7 @@ packages=(
   gcc libc6-dev                          # the script runtime's C trampoline
   lua-cjson lua-lpeg lua-socket          # Lua 5.1 C modules
   fonts-noto-cjk                         # CJK label fonts
-  xvfb xauth                             # window tests without a display
+  xvfb xauth libxtst6                    # window tests without a display; synthetic clicks
   libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1  # window and GL
 )
 

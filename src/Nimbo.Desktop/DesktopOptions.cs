@@ -8,8 +8,14 @@ internal sealed record DesktopOptions
     /// <summary>The scene loaded when none is named: the logo intro, which goes on to "main".</summary>
     public const string DefaultScene = "intro";
 
-    /// <summary>Run without a window: the world steps with a manual clock and draws into the recording device.</summary>
+    /// <summary>Run without a window: frames paced to the wall clock, drawn into no device.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>With <see cref="Headless"/>: frames back to back on a manual clock of 1/60 s each.</summary>
+    public bool ManualClock { get; init; }
+
+    /// <summary>How the boot's dialogs are answered; null leaves them to the person at the window.</summary>
+    public DialogAnswer? AnswerDialogs { get; init; }
 
     /// <summary>Number of frames to run before quitting; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }

@@ -68,6 +68,7 @@ internal static class WindowHost
         using (var world = new World(new WorldOptions { RenderDevice = device, AudioDevice = audio, InputDevice = input }))
         {
             if (!SceneLauncher.TryLoad(world, options.Scene, error)) return Program.FailureExitCode;
+            DialogAnswerer? answerer = options.AnswerDialogs is DialogAnswer answer ? DialogAnswerer.ForBoot(answer) : null;
 
             // The engine starts focused and not paused; every difference the window shows is passed on.
             bool focused = true;
@@ -109,10 +110,12 @@ internal static class WindowHost
                 frames++;
                 bool last = options.Frames is int limit && frames >= limit;
                 exitCode = Frame(world, device, last ? options.ScreenshotPath : null, error);
+                answerer?.Step(Time.UnscaledTime);
                 if (frames == 1) Log.Info($"{FirstFrameMessage} ({Screen.Width}x{Screen.Height}, scene \"{options.Scene}\").");
                 if (last || exitCode != 0) break;
             }
             world.Quit();
+            if (exitCode == 0 && Program.StoppedAtDialog(answerer, error)) exitCode = Program.FailureExitCode;
         }
         return exitCode;
     }

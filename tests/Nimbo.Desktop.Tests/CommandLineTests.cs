@@ -38,12 +38,34 @@ public sealed class CommandLineTests
         Assert.True(Parse("--help").ShowHelp);
     }
 
+    [Theory]
+    [InlineData("Confirm", "--answer-dialogs", "confirm")]
+    [InlineData("Quit", "--answer-dialogs=quit")]
+    [InlineData(null)]
+    public void The_dialogs_are_answered_only_when_asked(string? expected, params string[] args)
+        => Assert.Equal(expected, Parse(args).AnswerDialogs?.ToString());
+
+    [Fact]
+    public void Headless_runs_are_paced_unless_the_manual_clock_is_asked_for()
+    {
+        Assert.False(Parse("--headless").ManualClock);
+        Assert.True(Parse("--headless", "--manual-clock").ManualClock);
+    }
+
     [Fact]
     public void Key_value_arguments_are_left_to_the_game_in_order()
     {
         DesktopOptions options = Parse("server=127.0.0.1:9000", "--frames", "2", "lang=zh", "-", "word");
         Assert.Equal(new[] { "server=127.0.0.1:9000", "lang=zh", "-", "word" }, options.GameArguments);
         Assert.Equal(2, options.Frames);
+    }
+
+    [Fact]
+    public void Words_that_a_parser_would_read_as_response_files_or_directives_are_game_arguments()
+    {
+        DesktopOptions options = Parse("[debug]", "@settings.rsp", "--headless", "lang=zh");
+        Assert.Equal(new[] { "[debug]", "@settings.rsp", "lang=zh" }, options.GameArguments);
+        Assert.True(options.Headless);
     }
 
     [Fact]
@@ -84,6 +106,15 @@ public sealed class CommandLineTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("cannot be used with --headless", "--screenshot", "a.png", "--headless")]
+    [InlineData("--answer-dialogs takes confirm or quit, not \"yes\"", "--answer-dialogs", "yes")]
+    [InlineData("--answer-dialogs needs a value", "--answer-dialogs")]
+    [InlineData("--manual-clock is for runs without a window and needs --headless", "--manual-clock")]
+    [InlineData("--manual-clock takes no value", "--headless", "--manual-clock=1")]
+    [InlineData("--headless takes no value", "--headless:yes")]
+    [InlineData("Unknown option \"--version\"", "--version")]
+    [InlineData("Unknown option \"--\"", "--", "--headless")]
+    [InlineData("--scene needs a value", "--scene", "--nope")]
+    [InlineData("--frames is given more than once", "--frames", "1", "--frames=2")]
     public void Unusable_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         DesktopOptions? options = CommandLine.TryParse(args, out string? error);
@@ -111,8 +142,12 @@ public sealed class CommandLineTests
         var error = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "--help" }, output, error));
         Assert.Contains("--screenshot FILE", output.ToString());
+        Assert.Contains("--answer-dialogs confirm|quit", output.ToString());
+        Assert.Contains("With real servers the hot update is off unless Nimbo_ConfigHotUpdate=true is given", Flat(output.ToString()));
         Assert.Equal("", error.ToString());
     }
+
+    private static string Flat(string text) => string.Join(' ', text.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
 
     private static DesktopOptions Parse(params string[] args)
     {

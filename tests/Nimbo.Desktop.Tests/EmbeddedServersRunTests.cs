@@ -17,7 +17,7 @@ public sealed class EmbeddedServersRunTests : IDisposable
 
     // Frames run back to back; the run is ended by the signal once the awaited line appears.
     private ProgramProcess.Result Run(string readyText, params string[] extra) => ProgramProcess.RunAndSignal(Timeout, readyText,
-        ["--headless", "--frames", "100000000", "--data-root", _dataRoot, .. extra]);
+        ["--headless", "--manual-clock", "--frames", "100000000", "--data-root", _dataRoot, .. extra]);
 
     private static int Count(string text, string part)
     {

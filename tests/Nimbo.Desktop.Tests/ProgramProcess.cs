@@ -13,28 +13,19 @@ internal static class ProgramProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => RunAndSignal(timeout, null, args);
 
+    /// <summary>Runs the program at <paramref name="programPath"/> (a copy elsewhere) from its own folder.</summary>
+    public static Result RunCopy(TimeSpan timeout, string programPath, params string[] args) => RunAndSignal(timeout, null, programPath, args);
+
     /// <summary>
     /// Runs the program; once a line of its standard output or error contains <paramref name="readyText"/> it is sent
     /// SIGTERM (the way a desktop session asks a program to quit). Null never signals.
     /// </summary>
-    public static Result RunAndSignal(TimeSpan timeout, string? readyText, params string[] args)
-    {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(ProgramPath);
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        // Keep the program's preferences and data out of the user's folders.
-        string home = Path.Combine(Path.GetTempPath(), "nimbo-desktop-tests");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+    public static Result RunAndSignal(TimeSpan timeout, string? readyText, params string[] args) =>
+        RunAndSignal(timeout, readyText, ProgramPath, args);
 
+    private static Result RunAndSignal(TimeSpan timeout, string? readyText, string programPath, string[] args)
+    {
+        ProcessStartInfo start = StartInfo(args, programPath);
         using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
         var error = new StringBuilder();
@@ -69,6 +60,29 @@ internal static class ProgramProcess
         }
         process.WaitForExit();
         lock (output) lock (error) return new Result(process.ExitCode, output.ToString(), error.ToString());
+    }
+
+    /// <summary>How the program is started: through the dotnet host, output and input redirected, the user's folders kept out.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? programPath = null)
+    {
+        programPath ??= ProgramPath;
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(programPath)!,
+        };
+        start.ArgumentList.Add(programPath);
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        // Keep the program's preferences and data out of the user's folders.
+        string home = Path.Combine(Path.GetTempPath(), "nimbo-desktop-tests");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+
+        return start;
     }
 
     private static void SendTerminate(int pid)

@@ -39,7 +39,7 @@ public sealed class SampleBattleTests : IDisposable
     public void The_scripts_load_the_skeletons_spawn_the_pooled_effects_and_play_the_timeline_without_errors()
     {
         ProgramProcess.Result run = ProgramProcess.RunAndSignal(Timeout, TimelineEnded,
-            "--headless", "--frames", "100000000", "--data-root", _dataRoot, "Nimbo_ConfigHotUpdate=false");
+            "--headless", "--manual-clock", "--frames", "100000000", "--data-root", _dataRoot, "Nimbo_ConfigHotUpdate=false");
         string log = run.Output + run.Error;
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{log}");
         AssertSteps(log);

@@ -68,6 +68,9 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
     internal float MaxRate => m_MaxRate;
     internal bool IsClimbing => m_isStart;
 
+    /// <summary>The dialog on screen, or null; every showing is a new instance.</summary>
+    public UpdateDialog? ShownDialog { get; private set; }
+
     /// <summary>The dialog's state: text and the visible buttons' labels.</summary>
     internal string? WarningText => _versionWarningObj is { ActiveSelf: true } ? _warningLabel?.Text : null;
 
@@ -365,6 +368,7 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
     private void ShowDialog(bool isActive, string text, DialogButton? left, DialogButton? center, DialogButton? right)
     {
         ClearButtons();
+        ShownDialog = null;
         if (!isActive)
         {
             _versionWarningObj?.SetActive(false);
@@ -384,6 +388,10 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
         if (left is { } l) ShowButton(_leftBtnObj, _leftBtnObjLabel, _leftListener, l);
         if (center is { } c) ShowButton(_centerBtnObj, _centerBtnObjLabel, _centerListener, c);
         if (right is { } r) ShowButton(_rightBtnObj, _rightBtnObjLabel, _rightListener, r);
+        var buttons = new List<UpdateDialog.Button>(3);
+        foreach (DialogButton? button in new[] { left, center, right })
+            if (button is { } b) buttons.Add(new UpdateDialog.Button(b.LabelKey, b.OnClick));
+        ShownDialog = new UpdateDialog(text, buttons);
     }
 
     private void ClearButtons()

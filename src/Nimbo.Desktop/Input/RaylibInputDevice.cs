@@ -14,6 +14,9 @@ public sealed class RaylibInputDevice : IInputDevice
     private static readonly (KeyCode Key, KeyboardKey RaylibKey)[] KeyMap = BuildKeyMap();
 
     private readonly StringBuilder _typed = new();
+    private readonly TapKeeper _taps = new();
+    private readonly List<(int Button, bool Pressed)> _buttonEvents = new();
+    private bool _recording;
 
     public InputState Poll()
     {
@@ -47,13 +50,21 @@ public sealed class RaylibInputDevice : IInputDevice
         return new Vector2(m.X * scaleX, height - m.Y * scaleY);
     }
 
-    private static MouseButtons Buttons()
+    /// <summary>The buttons raylib holds, with the quick clicks it cannot show kept for the next frames.</summary>
+    private MouseButtons Buttons()
     {
         MouseButtons held = MouseButtons.None;
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) held |= MouseButtons.Left;
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) held |= MouseButtons.Right;
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) held |= MouseButtons.Middle;
-        return held;
+        if (!_recording)
+        {
+            // The first poll runs after the window opened; what happened before it is not a tap.
+            _recording = GlfwButtonEvents.TryInstall();
+            return held;
+        }
+        GlfwButtonEvents.TakeInto(_buttonEvents);
+        return _taps.Next(held, _buttonEvents);
     }
 
     private static Vector2 Scroll()

@@ -57,10 +57,11 @@ public static class Log
 
     /// <summary>
     /// Appends every following message to <paramref name="path"/> (created with its folder if missing),
-    /// closing any file opened before. Each message is flushed as it is written. Returns false, with a
-    /// note on standard error, when the file cannot be opened.
+    /// closing any file opened before. Each message is flushed as it is written. With a
+    /// <paramref name="rotation"/> the file never grows past its size (see <see cref="LogRotation"/>).
+    /// Returns false, with a note on standard error, when the file cannot be opened.
     /// </summary>
-    public static bool OpenFile(string path)
+    public static bool OpenFile(string path, LogRotation? rotation = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         LogFileSink sink;
@@ -69,8 +70,7 @@ public static class Log
             string fullPath = System.IO.Path.GetFullPath(path);
             string? folder = System.IO.Path.GetDirectoryName(fullPath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            sink = new LogFileSink(fullPath, stream);
+            sink = LogFileSink.Open(fullPath, rotation);
         }
         catch (System.Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -160,6 +160,40 @@ public sealed class LogTests : PlatformStateTest
     }
 
     [Fact]
+    public void A_rotated_file_never_grows_past_its_size_and_keeps_the_newest_messages()
+    {
+        string file = Path.Combine(Folder, "game.log");
+        var rotation = new LogRotation(maxBytes: 4096, keptFiles: 2);
+        Log.ConsoleOutput = false;
+        Assert.True(Log.OpenFile(file, rotation));
+        for (int i = 0; i < 400; i++) Log.Info("message " + i.ToString("000", CultureInfo.InvariantCulture) + new string('x', 40));
+        Log.Close();
+
+        string[] files = Directory.GetFiles(Folder, "game*.log").Select(Path.GetFileName).Order().ToArray()!;
+        Assert.Equal(["game.1.log", "game.2.log", "game.log"], files);
+        Assert.All(files, f => Assert.InRange(new FileInfo(Path.Combine(Folder, f)).Length, 1, rotation.MaxBytes));
+        string newest = File.ReadAllText(file);
+        Assert.EndsWith("message 399" + new string('x', 40) + "\n", newest);
+        // Whole messages only, in order across the files.
+        string[] lines = File.ReadAllText(Path.Combine(Folder, "game.1.log")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Concat(newest.Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        int[] numbers = lines.Select(l => int.Parse(Regex.Match(l, "message (\\d+)").Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers);
+    }
+
+    [Fact]
+    public void A_file_already_past_its_size_is_rotated_when_opened()
+    {
+        string file = Path.Combine(Folder, "game.log");
+        File.WriteAllText(file, new string('o', 5000));
+        Log.ConsoleOutput = false;
+        Assert.True(Log.OpenFile(file, new LogRotation(maxBytes: 4096, keptFiles: 1)));
+        Log.Info("fresh");
+        Log.Close();
+        Assert.Equal(5000, new FileInfo(Path.Combine(Folder, "game.1.log")).Length);
+        Assert.EndsWith("[Info] fresh\n", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Numbers_and_format_forms_use_the_invariant_culture()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");

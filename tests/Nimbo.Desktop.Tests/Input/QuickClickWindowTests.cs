@@ -1,0 +1,63 @@
+using System.Runtime.InteropServices;
+using Nimbo.Engine;
+using Raylib_cs;
+
+namespace Nimbo.Desktop.Tests;
+
+/// <summary>A synthetic click (press and release sent together) on the real raylib window, through the engine's input.</summary>
+[Collection("Raylib")]
+public sealed class QuickClickWindowTests(GlWindowFixture gl) : IClassFixture<GlWindowFixture>
+{
+    [SkippableFact]
+    public void A_press_and_release_within_one_frame_reach_the_game_as_a_press_and_a_release_on_consecutive_frames()
+    {
+        Skip.If(!NativeLibrary.TryLoad("libXtst.so.6", out IntPtr xtst), "libXtst (libxtst6) is missing: no synthetic clicks");
+        NativeLibrary.Free(xtst);
+        gl.Run(() =>
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            Skip.If(display == IntPtr.Zero, "the X display cannot be opened");
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            try
+            {
+                using var world = new World(new WorldOptions { InputDevice = new RaylibInputDevice() });
+                void Frame()
+                {
+                    Raylib.BeginDrawing();
+                    world.Step(1f / 60f);
+                    Raylib.EndDrawing();
+                }
+                System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+                XTestFakeMotionEvent(display, -1, (int)at.X + GlWindowFixture.Width / 2, (int)at.Y + GlWindowFixture.Height / 2, 0);
+                XFlush(display);
+                for (int i = 0; i < 5; i++) Frame();
+                Assert.False(Input.GetMouseButton(0));
+
+                XTestFakeButtonEvent(display, 1, true, 0);
+                XTestFakeButtonEvent(display, 1, false, 0);
+                XSync(display, false);
+                // The events are in raylib's queue: the next frame's input takes them both.
+                var seen = new List<string>();
+                for (int i = 0; i < 4; i++)
+                {
+                    Frame();
+                    seen.Add($"{(Input.GetMouseButtonDown(0) ? "down" : "")}{(Input.GetMouseButtonUp(0) ? "up" : "")}");
+                }
+                string frames = string.Join(",", seen.SkipWhile(s => s.Length == 0));
+                Assert.True(frames.StartsWith("down,up", StringComparison.Ordinal), string.Join(",", seen));
+            }
+            finally
+            {
+                Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+                XCloseDisplay(display);
+            }
+        });
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, bool discard);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+}
