@@ -115,7 +115,7 @@ public sealed class CheckNetState : Behaviour
         OpenOrCloseUpdataServerCheck(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!openLocalNetCheck) return;
         currentTimer += Time.DeltaTime;
@@ -136,7 +136,7 @@ public sealed class CheckNetState : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         VT_Debug.Log("销毁网络检测协成");
         OpenOrCloseUpdataServerCheck(false);

@@ -38,9 +38,9 @@ public sealed class NimboPing : Behaviour
         StartRoutine(Measure(addresses is null ? [] : [.. addresses], onFilted, otherParams ?? []));
     }
 
-    protected internal override void Awake() => ins = this;
+    protected override void Awake() => ins = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ins == this) ins = null;
     }

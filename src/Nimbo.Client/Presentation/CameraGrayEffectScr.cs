@@ -28,13 +28,13 @@ public sealed class CameraGrayEffectScr : Behaviour, IImageEffect
     private float _graySize;
     private float _grayGraphSize;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _graySize = graySize;
         _grayGraphSize = grayGraphSize;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (material is not null) DestroyImmediate(material);
         material = null;

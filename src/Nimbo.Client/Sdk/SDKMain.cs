@@ -78,7 +78,7 @@ public sealed class SDKMain : Behaviour
     [ScriptHidden]
     public bool HasActivity => jo is not null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mInstance = this;
         VT_Debug.Log("QZGameData awake...");
@@ -94,7 +94,7 @@ public sealed class SDKMain : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(mInstance, this)) mInstance = null;
     }

@@ -18,7 +18,7 @@ public class UIAdaptiveCenter : Behaviour
 
     public List<GOItem> goItemList = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         UpdatePosition();
         AddLabelDelegate();

@@ -31,7 +31,7 @@ public class UIMultiCameraGrid : UIVirtualGrid
 
     protected override bool IsReady => _initialised && mCam is not null;
 
-    protected internal override void Start() => ReScrollViewPosition();
+    protected override void Start() => ReScrollViewPosition();
 
     private UIDraggableCamera? Dragger => mCam?.SceneObject.GetComponent<UIDraggableCamera>();
 

@@ -54,7 +54,7 @@ public class UIMultiGrid : UIVirtualGrid, IUIScrollWindow
 
     protected override bool IsReady => Scroll is not null && Panel is not null;
 
-    protected internal override void Start() => InitInfo();
+    protected override void Start() => InitInfo();
 
     /// <summary>Finds the panel and scroll view above and measures the clip region; runs once.</summary>
     internal void InitInfo()

@@ -47,7 +47,7 @@ public class UIMultiRowWrapContent : Behaviour
 
     private int PerLine => Math.Max(1, rowNum);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!CacheScrollView())
         {

@@ -61,7 +61,7 @@ public class UIUnevenWrapContent : Behaviour
     internal bool mHorizontal;
     internal bool mFirstTime = true;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!mFirstTime) return;
         mFirstTime = false;

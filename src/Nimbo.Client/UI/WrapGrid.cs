@@ -23,7 +23,7 @@ public class WrapGrid : Behaviour
     internal bool mFirstTime = true;
     internal List<Transform> mChildren = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         InitGrid();
         mFirstTime = false;

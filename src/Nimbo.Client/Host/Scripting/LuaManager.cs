@@ -32,9 +32,9 @@ public class LuaManager : Manager
 
     private NetworkCalls? _networkCalls;
 
-    protected internal override void Awake() => InitAwake();
+    protected override void Awake() => InitAwake();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (lua is { IsClosed: false } state)
         {
