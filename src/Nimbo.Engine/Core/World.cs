@@ -85,6 +85,9 @@ public sealed partial class World : IDisposable
     /// <summary>Queues work for the main thread; safe from any thread. It runs in stage 1 of the next frame.</summary>
     public void Post(Action work) => _posted.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
 
+    /// <summary>How many posted pieces of work wait for the next frame.</summary>
+    internal int PendingPosts => _posted.Count;
+
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds.</summary>
     public void Step(float unscaledDeltaTime)
     {
