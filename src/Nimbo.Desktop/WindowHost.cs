@@ -90,14 +90,12 @@ internal static class WindowHost
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;
-                    Application.SetFocus(focused);
                     world.SetFocused(focused);
                 }
                 bool nowPaused = Raylib.IsWindowMinimized();
                 if (nowPaused != paused)
                 {
                     paused = nowPaused;
-                    Application.SetPaused(paused);
                     world.SetPaused(paused);
                 }
                 int wantedRate = TargetFrameRate();
@@ -163,11 +161,11 @@ internal static class WindowHost
         return 0;
     }
 
-    private static void SyncScreen() => Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    private static void SyncScreen() => ScreenFeed.Size(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     private static void SyncDpi()
     {
         System.Numerics.Vector2 scale = Raylib.GetWindowScaleDPI();
-        if (scale.X > 0f) Screen.SetDpi(Screen.DefaultDpi * scale.X);
+        if (scale.X > 0f) ScreenFeed.Dpi(Screen.DefaultDpi * scale.X);
     }
 }

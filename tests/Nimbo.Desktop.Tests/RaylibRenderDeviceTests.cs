@@ -268,6 +268,18 @@ public sealed class RaylibRenderDeviceTests(GlWindowFixture gl) : IClassFixture<
     }
 
     [SkippableFact]
+    public void Every_registered_program_compiles_on_the_driver()
+    {
+        Nimbo.Client.ClientRuntime.Initialize();
+        WithDevice(device =>
+        {
+            foreach (Shader shader in ShaderRegistry.All)
+                for (int i = 0; i < shader.PassCount; i++)
+                    device.CreateProgram(shader.Name + "#" + i, shader.Passes[i].VertexSource, shader.Passes[i].FragmentSource);
+        });
+    }
+
+    [SkippableFact]
     public void Malformed_draws_are_refused()
     {
         WithDevice(device =>

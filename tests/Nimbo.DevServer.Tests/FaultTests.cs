@@ -156,7 +156,7 @@ public sealed class FaultTests : IDisposable
         _server.SetFault("/A/StreamingAssets/hotVersion", Fault.Delayed(TimeSpan.FromMinutes(5)));
 
         Task<HttpResponseMessage> pending = _http.GetAsync(_server.BaseUrl + "A/StreamingAssets/hotVersion");
-        await Task.Delay(300);
+        while (_server.Requests.Count == 0) await Task.Delay(10);
 
         Assert.False(pending.IsCompleted);
         _server.Dispose();

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Nimbo.Content;
@@ -28,6 +30,19 @@ internal sealed record ContentOptions
     public IReadOnlyList<string> TypeAssemblies { get; init; } = Array.Empty<string>();
     public IReadOnlyList<string> RolloutFolders { get; init; } = new[] { "A/StreamingAssets/", "B/StreamingAssets/" };
 
+    private static readonly Option<string> ContentOption = new("--content");
+    private static readonly Option<string> OutOption = new("--out");
+    private static readonly Option<string> PlatformOption = new("--platform");
+    private static readonly Option<string> RevisionOption = new("--revision");
+    private static readonly Option<string> FoldersOption = new("--folders");
+    private static readonly Option<string[]> TypesOption = new("--types") { AllowMultipleArgumentsPerToken = false };
+
+    private static readonly RootCommand Verbs = new()
+    {
+        new Command("build") { ContentOption, OutOption, PlatformOption, TypesOption },
+        new Command("publish") { ContentOption, OutOption, PlatformOption, RevisionOption, FoldersOption, TypesOption },
+    };
+
     /// <summary>Reads the arguments; null with the reason when they are not usable.</summary>
     public static ContentOptions? TryParse(IReadOnlyList<string> args, out string? problem)
     {
@@ -38,30 +53,21 @@ internal sealed record ContentOptions
             return null;
         }
         string verb = args[0];
-        string? content = null, output = null, platform = null, revision = null, folders = null;
-        var types = new List<string>();
-        for (int i = 1; i < args.Count; i++)
+        ParseResult parsed = Verbs.Parse(args);
+        if (parsed.Errors.Count > 0)
         {
-            string key = args[i];
-            if (i + 1 >= args.Count)
-            {
-                problem = $"{key} needs a value";
-                return null;
-            }
-            string value = args[++i];
-            switch (key)
-            {
-                case "--content": content = value; break;
-                case "--out": output = value; break;
-                case "--platform": platform = value; break;
-                case "--revision" when verb == "publish": revision = value; break;
-                case "--folders" when verb == "publish": folders = value; break;
-                case "--types": types.AddRange(value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
-                default:
-                    problem = $"unknown option '{key}' for {verb}";
-                    return null;
-            }
+            problem = parsed.UnmatchedTokens.Count > 0
+                ? $"unknown option '{parsed.UnmatchedTokens[0]}' for {verb}"
+                : parsed.Errors[0].SymbolResult is OptionResult { Option: { } option } && option.Name.StartsWith("--", StringComparison.Ordinal)
+                    ? $"{option.Name} needs a value"
+                    : parsed.Errors[0].Message;
+            return null;
         }
+        string? content = parsed.GetValue(ContentOption), output = parsed.GetValue(OutOption), platform = parsed.GetValue(PlatformOption);
+        string? revision = parsed.GetValue(RevisionOption), folders = parsed.GetValue(FoldersOption);
+        var types = new List<string>();
+        foreach (string value in parsed.GetValue(TypesOption) ?? [])
+            types.AddRange(value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         if (content is null || output is null)
         {
             problem = "--content and --out are required";

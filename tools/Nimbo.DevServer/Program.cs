@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -15,33 +18,28 @@ internal static class Program
           --country N     "country" answered by the login gateway's queryIp (default 1)
         """;
 
+    private static readonly Option<string> RootOption = new("--root");
+    private static readonly Option<string> PortOption = new("--port");
+    private static readonly Option<string> CountryOption = new("--country");
+
     private static int Main(string[] args)
     {
-        string? root = null;
-        int port = 0, country = 1;
-        for (int i = 0; i < args.Length; i++)
+        ParseResult parsed = new RootCommand { RootOption, PortOption, CountryOption }.Parse(args);
+        if (parsed.Action is HelpAction) { Console.WriteLine(Usage); return 0; }
+        if (parsed.Errors.Count > 0)
         {
-            string arg = args[i];
-            if (arg is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
-            if (i + 1 >= args.Length) return Fail($"{arg} needs a value.");
-            string value = args[++i];
-            switch (arg)
-            {
-                case "--root":
-                    root = value;
-                    break;
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
-                        return Fail($"--port needs a port number, not \"{value}\".");
-                    break;
-                case "--country":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out country))
-                        return Fail($"--country needs a whole number, not \"{value}\".");
-                    break;
-                default:
-                    return Fail($"Unknown option \"{arg}\".");
-            }
+            return Fail(parsed.UnmatchedTokens.Count > 0
+                ? $"Unknown option \"{parsed.UnmatchedTokens[0]}\"."
+                : parsed.Errors[0].SymbolResult is OptionResult { Option: { } option } ? $"{option.Name} needs a value." : parsed.Errors[0].Message);
         }
+        string? root = parsed.GetValue(RootOption);
+        int port = 0, country = 1;
+        if (parsed.GetValue(PortOption) is { } portText
+            && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
+            return Fail($"--port needs a port number, not \"{portText}\".");
+        if (parsed.GetValue(CountryOption) is { } countryText
+            && !int.TryParse(countryText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out country))
+            return Fail($"--country needs a whole number, not \"{countryText}\".");
         if (root is null) return Fail("--root is required.");
         if (!Directory.Exists(root)) return Fail($"The folder \"{root}\" does not exist.");
 

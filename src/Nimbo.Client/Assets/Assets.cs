@@ -152,7 +152,7 @@ public sealed class Assets : Behaviour
         Bundles.Update();
     }
 
-    protected internal override void Update() => Sweep();
+    protected override void Update() => Sweep();
 
     private static void LoadManifest(Action? onSuccess, Action<string>? onError)
     {

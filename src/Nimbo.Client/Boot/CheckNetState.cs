@@ -134,7 +134,7 @@ public sealed class CheckNetState : Behaviour
         _hotUpdateView?.NetConnectFailWarning(true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!openLocalNetCheck) return;
         currentTimer += Time.DeltaTime;
@@ -155,7 +155,7 @@ public sealed class CheckNetState : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         VT_Debug.Log("销毁网络检测协成");
         OpenOrCloseUpdataServerCheck(false);

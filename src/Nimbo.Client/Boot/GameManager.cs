@@ -49,13 +49,13 @@ public partial class GameManager : Manager, IHotUpdateHost
     /// <summary>The hot update's state; a detached one while there is no updater (no download worker or update screen).</summary>
     private HotUpdateState HotState => Updater?.State ?? CurrentState;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         BindHotUpdateView();
         StartRoutine(FirstInit());
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // A script host destroyed before this manager (the same quit) has closed itself already.
         Component? scripts = facade.GetManager<Component>(ManagerName.Lua);

@@ -21,17 +21,17 @@ public sealed class HotUpdateSliderCtrl : Behaviour
         set => persentValue = Math.Min(value, 1f);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         myUIPanel = GetComponentInParent<UIPanel>();
         ResetBar();
     }
 
-    protected internal override void OnEnable() => ResetBar();
+    protected override void OnEnable() => ResetBar();
 
-    protected internal override void OnDisable() => ResetBar();
+    protected override void OnDisable() => ResetBar();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float value = Math.Min(persentValue, 1f);
         if (value <= 0f) return;

@@ -101,7 +101,7 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
         if (target is { ActiveSelf: true } && listener?.onClick is { } click) click(target);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         SceneObject self = SceneObject;
         bg = Util.Child(self, "Bg");
@@ -140,7 +140,7 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
     }
 
     /// <summary>First frame: the perspective UI camera stands back by the UI height × cos 30°.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         Transform? camera = SceneObject.Find(CameraPath)?.Transform;
         if (camera is null) return;
@@ -156,7 +156,7 @@ public sealed class HotUpdateView : Behaviour, IHotUpdateScreen, IResourceProgre
         camera.LocalPosition = new Vector3(0f, 0f, -h * CONST_SQUR3_2);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         UpdateProgressBar();
         UpdateResourceBar();

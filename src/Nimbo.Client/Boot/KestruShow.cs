@@ -14,12 +14,12 @@ public sealed class KestruShow : Behaviour
 
     private bool _loading;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         openShow = SceneObject.Find(CameraObjectName)?.GetComponent<VideoPlayer>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (openShow is null || _loading) return;
         if (openShow.IsPlaying)

@@ -27,7 +27,7 @@ public sealed class KestrunePlayer : Behaviour
     /// <summary>Index of the frame shown last, -1 before the first.</summary>
     public int CurrentIndex { get; private set; } = -1;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         bool chinese = Preferences.HasKey(LanguageTool.GameLanguageKey)
             ? Preferences.GetInt(LanguageTool.GameLanguageKey, 0) is 1 or 2
@@ -40,7 +40,7 @@ public sealed class KestrunePlayer : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isPlaying) return;
         totalTime += Time.DeltaTime;

@@ -11,7 +11,7 @@ public sealed class Main : Behaviour
     /// <summary>Set once the first "StartUp" has been sent in this process.</summary>
     public static bool isInitAll;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!isInitAll)
         {

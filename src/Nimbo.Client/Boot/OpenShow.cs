@@ -25,14 +25,14 @@ public sealed class OpenShow : Behaviour
 
     private bool _entered;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         showCN?.SetActive(false);
         showEN?.SetActive(false);
         StartRoutine(GotoMain());
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!canSkipOp || _entered) return;
         bool skip = Application.IsMobilePlatform ? Input.TouchCount > 0 : Input.GetMouseButtonDown(0);

@@ -84,7 +84,7 @@ public partial class SplitPacketManager : Manager
     /// <summary>The files of the current pass by download URL.</summary>
     internal IReadOnlyDictionary<string, FilesData> UpdateFiles => _updateDic;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _curEnum = OtherPacket.DefaultPacket;
         lock (StateLock) _packetLoadState = PacketLoadState.LoadFree;
@@ -103,7 +103,7 @@ public partial class SplitPacketManager : Manager
         _updateDic.Clear();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_failureSource is not null) _failureSource.DownloadFailed -= OnDownloadFailed;
         _failureSource = null;

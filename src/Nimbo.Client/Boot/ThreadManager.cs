@@ -61,7 +61,7 @@ public sealed class ThreadManager : Manager
     /// <summary>How long a transfer may receive nothing before it fails.</summary>
     internal TimeSpan TransferReadTimeout { get; set; } = FileDownloader.DefaultReadTimeout;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_SyncEvent = OnSyncEvent;
         lock (m_lockObj)
@@ -73,9 +73,9 @@ public sealed class ThreadManager : Manager
         thread = new Thread(OnUpdate) { IsBackground = true, Name = "Download worker" };
     }
 
-    protected internal override void Start() => StartWorker();
+    protected override void Start() => StartWorker();
 
-    protected internal override void OnDestroy() => StopWorker();
+    protected override void OnDestroy() => StopWorker();
 
     /// <summary>Queues a general job (dispatched by its key) with the callbacks for every report, delivered on the main thread.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData>? func, Action<DownLoadInfo>? DownloadInfo) =>

@@ -17,17 +17,17 @@ public sealed class VideoOperator : Behaviour
     [ScriptHidden]
     public UITexture? screen;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (player is not null) player.loopPointReached += onReached;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (player is not null) player.loopPointReached -= onReached;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (screen is null || player is null) return;
         Texture2D? frame = player.IsPlaying || player.IsPaused ? player.Texture : null;

@@ -111,7 +111,7 @@ public class CensorWorldFilter : Behaviour
         return lines;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(ins, this)) ins = null;
     }

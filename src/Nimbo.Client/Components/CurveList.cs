@@ -48,7 +48,7 @@ public class CurveList : Behaviour
         return -1;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (itemList is null) return;
         foreach (CurveListItem? item in itemList)
@@ -62,7 +62,7 @@ public class CurveList : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         string name = listName ?? "";
         if (monoList.TryAdd(name, this)) _registeredName = name;
@@ -70,7 +70,7 @@ public class CurveList : Behaviour
     }
 
     // Only the list that holds the name gives it up: a refused duplicate leaves the registered list alone.
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_registeredName is null) return;
         if (monoList.TryGetValue(_registeredName, out CurveList? holder) && ReferenceEquals(holder, this)) monoList.Remove(_registeredName);

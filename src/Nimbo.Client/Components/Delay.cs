@@ -13,7 +13,7 @@ public class Delay : Behaviour
     // The objects hidden on the first frame, the component's own object first.
     private readonly List<SceneObject> _hidden = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _hidden.Clear();
         CollectActive(Transform, _hidden);

@@ -8,7 +8,7 @@ public class DelayedDestroyController : Behaviour
 {
     public float destroyDelay = 2.5f;
 
-    protected internal override void Start() => StartRoutine(DestroyLater());
+    protected override void Start() => StartRoutine(DestroyLater());
 
     private IEnumerator DestroyLater()
     {

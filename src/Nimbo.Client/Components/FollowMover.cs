@@ -15,7 +15,7 @@ public class FollowMover : Behaviour
 
     public Transform? aim;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (IsNullOrDestroyed(aim)) return;
         Vector3 position = aim.LocalPosition + offset;

@@ -8,7 +8,7 @@ public class RoleAniBehaviour : StateMachineBehaviour
     public const string RoleAniInt = "RoleAniInt";
     public const string CardFlyBlendFloat = "CardFlyBlendFloat";
 
-    protected internal override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    protected override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         animator.SetInteger(RoleAniInt, 0);
         animator.SetFloat(CardFlyBlendFloat, 0f);

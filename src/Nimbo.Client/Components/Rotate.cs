@@ -7,5 +7,5 @@ public class Rotate : Behaviour
 {
     public Vector3 m_Angles;
 
-    protected internal override void Update() => Transform.Rotate(m_Angles, Space.Self);
+    protected override void Update() => Transform.Rotate(m_Angles, Space.Self);
 }

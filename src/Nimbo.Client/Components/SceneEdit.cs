@@ -9,9 +9,9 @@ public class SceneEdit : Behaviour
 
     public SceneObject? cameraToLookAt;
 
-    protected internal override void Awake() => cameraToLookAt = SceneObject.FindWithTag(CameraTag);
+    protected override void Awake() => cameraToLookAt = SceneObject.FindWithTag(CameraTag);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsNullOrDestroyed(cameraToLookAt)) return;
         Vector3 camera = cameraToLookAt.Transform.Position;

@@ -53,7 +53,7 @@ public sealed class CameraShaker : Behaviour, ICameraShaker
             posInfluence, rotInfluence, _seed++));
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_shakes.Count == 0) return;
         Vector3 move = Vector3.zero, turn = Vector3.zero;
@@ -76,7 +76,7 @@ public sealed class CameraShaker : Behaviour, ICameraShaker
         Transform.LocalRotation = _restRotation * Quaternion.Euler(turn.x, turn.y, turn.z);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_shakes.Count == 0) return;
         _shakes.Clear();

@@ -27,7 +27,7 @@ public class CameraShakerTestCtrl : Behaviour
     public bool startPlay;
     public bool startShake;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Aani = Aobject?.GetComponent<Animator>();
         shaker = CameraShakerObj?.GetComponent<ICameraShaker>();
@@ -37,7 +37,7 @@ public class CameraShakerTestCtrl : Behaviour
         Log.Error(StartMessage);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         CtrlTime += Time.DeltaTime;
         if (CtrlTime <= Delay) return;

@@ -8,7 +8,7 @@ public class Control : Behaviour
 {
     public SylvekAnimator? pma;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (EngineObject.IsNullOrDestroyed(pma)) return;
         pma!.VelocityBias = Input.GetAxis("Horizontal") * 0.5f;

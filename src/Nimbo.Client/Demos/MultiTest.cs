@@ -27,7 +27,7 @@ public class MultiTest : Behaviour
         num = new[] { 1, 2, 2, 2, 1, 1, 2, 2, 2, 2, 2, 1, 2, 2, 1, 1, 1, 1, 1, 9, 9, 9, 9, 9, 9, 9, 9, 9, 1 };
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         index += 1;
         if (b || index <= StartFrame) return;

@@ -57,7 +57,7 @@ public class ReleseCardTestScript : Behaviour
 
     private bool _ready;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (EngineObject.IsNullOrDestroyed(AObject) || EngineObject.IsNullOrDestroyed(BObjectEffect)
             || EngineObject.IsNullOrDestroyed(CObject) || EngineObject.IsNullOrDestroyed(CObjectEffect))
@@ -74,7 +74,7 @@ public class ReleseCardTestScript : Behaviour
         Ceffect = CObjectEffect!.GetComponent<ParticleSystem>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!_ready) return;
         Beffect?.Stop();
@@ -94,7 +94,7 @@ public class ReleseCardTestScript : Behaviour
         Log.Error(StartMessage);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_ready) return;
         float dt = Time.DeltaTime;

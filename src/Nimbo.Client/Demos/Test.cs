@@ -20,7 +20,7 @@ public class Test : Behaviour
     public Template? objA;
     public Template? objB;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (EngineObject.IsNullOrDestroyed(unevenWrap)) return;
         unevenWrap!.onCreateObjA = GetA;

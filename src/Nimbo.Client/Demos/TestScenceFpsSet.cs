@@ -7,7 +7,7 @@ public class TestScenceFpsSet : Behaviour
 {
     internal const string Message = "这里进行设置帧数了";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Log.Error(Message);
         Application.TargetFrameRate = 60;

@@ -132,7 +132,7 @@ public class NetworkManager : Manager
         threadAlive = null;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         lock (mLockObject)
         {
@@ -145,9 +145,9 @@ public class NetworkManager : Manager
         RunningManager.KeepAliveStop = EndKeepAliveInThread;
     }
 
-    protected internal override void Update() => DrainEvents();
+    protected override void Update() => DrainEvents();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         EndKeepAliveInThread();
         if (RunningManager.KeepAliveStart?.Target == this) RunningManager.KeepAliveStart = null;

@@ -51,15 +51,15 @@ public sealed class NimboPing : Behaviour
         StartRoutine(Measure(measurement));
     }
 
-    protected internal override void Awake() => ins = this;
+    protected override void Awake() => ins = this;
 
     /// <summary>Routines end with the object's deactivation: the measurements in flight report now.</summary>
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (!SceneObject.ActiveInHierarchy) CutRunning("deactivated");
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _closing = true;
         if (ins == this) ins = null;

@@ -17,7 +17,7 @@ public class AudioMixerManger : Behaviour
 
     public AudioMixer? mainAudioMixer;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mainAudioMixer ??= GameAudioMixer.Build();
     }

@@ -31,13 +31,13 @@ public sealed class CameraGrayEffectScr : Behaviour, IImageEffect
     // The latest fade; an earlier one still running no longer touches the effect.
     private TweenFloatArray? _fade;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _graySize = graySize;
         _grayGraphSize = grayGraphSize;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (material is not null) DestroyImmediate(material);
         material = null;

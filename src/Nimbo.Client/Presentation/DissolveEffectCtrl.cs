@@ -23,13 +23,13 @@ public class DissolveEffectCtrl : Behaviour
     /// <summary>The factor set last.</summary>
     [NotTemplateField] public float nowDissolveValue;
 
-    protected internal override void Awake() => dissolveSpeed = time > 0f ? MaxFactor / time : 0f;
+    protected override void Awake() => dissolveSpeed = time > 0f ? MaxFactor / time : 0f;
 
-    protected internal override void OnEnable() => ResetFactor();
+    protected override void OnEnable() => ResetFactor();
 
-    protected internal override void OnDisable() => ResetFactor();
+    protected override void OnDisable() => ResetFactor();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (timeCount > time) return;
         // A zero duration dissolves at once instead of multiplying by an infinite speed.

@@ -9,7 +9,7 @@ public class Eff_Rotation : Behaviour
     public float RotationSpeedY;
     public float RotationSpeedZ;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Nimbo.Engine.Time.DeltaTime;
         Transform.Rotate(new Vector3(RotationSpeedX * dt, RotationSpeedY * dt, RotationSpeedZ * dt));

@@ -236,7 +236,7 @@ public class EffectManager : Manager
     }
 
     /// <summary>Gives back the handles of destroyed pools none of whose effects is out any more.</summary>
-    protected internal override void Update() => _destroyedPools.Sweep();
+    protected override void Update() => _destroyedPools.Sweep();
 
     // The pooled road
 

@@ -103,9 +103,9 @@ public class EffectParent : Behaviour
         effectDeleteParams = parameters;
     }
 
-    protected internal override void OnEnable() => StartCheck();
+    protected override void OnEnable() => StartCheck();
 
-    protected internal override void OnDisable() => StopCheck();
+    protected override void OnDisable() => StopCheck();
 
     /// <summary>The pool handed the effect out (the pool's message "OnSpawned").</summary>
     internal void OnSpawned()

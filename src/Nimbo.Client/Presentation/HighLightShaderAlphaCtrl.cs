@@ -28,7 +28,7 @@ public class HighLightShaderAlphaCtrl : Behaviour
     public float dissolveSpeed;
     public float nowDissolveValue;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (delayTime >= 0f) return;
         SetAlpha(StartAlpha);
@@ -36,14 +36,14 @@ public class HighLightShaderAlphaCtrl : Behaviour
         delayCount = 0f;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         SetAlpha(1f);
         timeCount = 0f;
         delayCount = 0f;
     }
 
-    protected internal override void FixedUpdate() => Advance(Time.FixedDeltaTime);
+    protected override void FixedUpdate() => Advance(Time.FixedDeltaTime);
 
     /// <summary>One step of <paramref name="step"/> seconds: the wait, then the fade, then the loop.</summary>
     protected virtual void Advance(float step)

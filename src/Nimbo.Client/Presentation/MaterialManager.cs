@@ -63,7 +63,7 @@ public class MaterialManager : Manager
         return tool.GetClipArea(out topLeft, out bottomRight);
     }
 
-    protected internal override void LateUpdate() => UpdateClipArea();
+    protected override void LateUpdate() => UpdateClipArea();
 
     /// <summary>(left, bottom, right, top) of the overlap of the listed panels' clip rectangles, or zero when none takes part.</summary>
     private Vector4 Overlap(List<UIPanel>? panels)

@@ -372,7 +372,7 @@ public class ObjectManager : Manager
     }
 
     /// <summary>Gives back the handles of dropped requests none of whose objects is out any more.</summary>
-    protected internal override void Update() => _droppedRequests.Sweep();
+    protected override void Update() => _droppedRequests.Sweep();
 
     private void MakePoolInstance(LoadBundleRequest request, Vector3 localPosition)
     {

@@ -8,7 +8,7 @@ public class ParticleShaderController : Behaviour
     protected Renderer? _renderer;
     protected ParticleSystem? _pSystem;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _renderer = GetComponent<Renderer>();
         _pSystem = GetComponent<ParticleSystem>();

@@ -128,7 +128,7 @@ public class ResourceManager : Manager
         QuillonUnLoad(handle);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (shared is not null)
         {

@@ -19,7 +19,7 @@ public class ScrollTextureParticles : ParticleShaderController
     internal ScrollTextureAnimImpl? scrollTextureImpl;
     internal float lastSampledTime;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         lastSampledTime = 0f;
@@ -34,7 +34,7 @@ public class ScrollTextureParticles : ParticleShaderController
         scrollTextureImpl.Initialize(gRenderer);
     }
 
-    protected internal override void OnWillRenderObject()
+    protected override void OnWillRenderObject()
     {
         if (gRenderer is null || scrollTextureImpl is null || IsNullOrDestroyed(_pSystem)) return;
         float time = _pSystem!.Time;

@@ -35,7 +35,7 @@ public class ShaderList : Behaviour
     public Shader? GetReplaceShader(string? shaderName)
         => shaderName is not null && _replaceShaderDic.TryGetValue(shaderName, out Shader? shader) ? shader : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _preloadShaderDic.Clear();
         foreach (ReplaceShader? entry in replaceShaderList ?? new List<ReplaceShader>())
@@ -56,7 +56,7 @@ public class ShaderList : Behaviour
         _instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
     }

@@ -65,7 +65,7 @@ public class SoundManager : Manager
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Preferences.HasKey(MusicStateKey)) Preferences.SetInt(MusicStateKey, 1);
         if (!Preferences.HasKey(EffectsStateKey)) Preferences.SetInt(EffectsStateKey, 1);

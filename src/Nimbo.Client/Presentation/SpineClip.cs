@@ -35,12 +35,12 @@ public class SpineClip : BaseClipComponent
         RenewHook();
     }
 
-    protected internal override void Awake() => InstallHook();
+    protected override void Awake() => InstallHook();
 
     // The skeleton may have been added after this component.
-    protected internal override void Start() => InstallHook();
+    protected override void Start() => InstallHook();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_hook is not null && !EngineObject.IsNullOrDestroyed(skeletonAnimation) && skeletonAnimation!.onGetCloneClipMaterial == _hook)
             skeletonAnimation.onGetCloneClipMaterial = null;

@@ -53,7 +53,7 @@ public sealed class VirtualEffectScr : Behaviour, IImageEffect
         set { changeValue3 = value; BlurIterations = value; }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _blurSpreadSize = BlurSpreadSize;
         changeValue = DownSampleNum;
@@ -61,12 +61,12 @@ public sealed class VirtualEffectScr : Behaviour, IImageEffect
         changeValue3 = BlurIterations;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         CurShader = ShaderList.GetPreloadShader(ShaderName);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_curMaterial is not null)
         {

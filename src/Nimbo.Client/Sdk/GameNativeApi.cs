@@ -31,7 +31,7 @@ public sealed class GameNativeApi : Behaviour
     }
 
     /// <summary>A newer component replaces the registered one, which is destroyed.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!EngineObject.IsNullOrDestroyed(instance) && !ReferenceEquals(instance, this))
             Destroy(instance);
@@ -40,7 +40,7 @@ public sealed class GameNativeApi : Behaviour
         SceneObject.Name = SceneObjectName;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }

@@ -28,7 +28,7 @@ public sealed class QZCustomerService : Behaviour
     [ScriptHidden]
     public bool IsInitialized => _isInitialized;
 
-    protected internal override void Awake() => DontDestroyOnLoad(SceneObject);
+    protected override void Awake() => DontDestroyOnLoad(SceneObject);
 
     public void ShowCustomer(string token, string language, string api_url, string im_url)
     {

@@ -80,7 +80,7 @@ public sealed class SDKMain : Behaviour
     [ScriptHidden]
     public bool HasActivity => jo is not null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mInstance = this;
         VT_Debug.Log("QZGameData awake...");
@@ -96,7 +96,7 @@ public sealed class SDKMain : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(mInstance, this)) mInstance = null;
     }

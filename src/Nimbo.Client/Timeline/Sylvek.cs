@@ -185,18 +185,18 @@ public sealed class Sylvek : Behaviour
 
     // Engine steps
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (presampledPath) UpdatePathSamples();
         if (!isPlaying) isPlaying = autoStart;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (updateMode == UpdateModeType.Update) DoUpdate();
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (updateMode == UpdateModeType.FixedUpdate) DoUpdate();
     }

@@ -50,20 +50,20 @@ public sealed class SylvekAnimator : Behaviour
 
     private bool HasPath => !EngineObject.IsNullOrDestroyed(sylvek) && sylvek!.WaypointCount > 0;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         target = Transform;
         isPlaying = false;
     }
 
-    protected internal override void Start() => isPlaying = autoStart;
+    protected override void Start() => isPlaying = autoStart;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (updateMode == Sylvek.UpdateModeType.Update) DoUpdate();
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (updateMode == Sylvek.UpdateModeType.FixedUpdate) DoUpdate();
     }

@@ -30,7 +30,7 @@ public sealed class ChatViewAdaptMobileKeyBoard : Behaviour
     /// <summary>Reads the keyboard height in pixels; tests replace it.</summary>
     internal static Func<int> KeyboardHeightSource { get; set; } = ReadKeyboardHeight;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (input is not null && input.isSelected)
         {

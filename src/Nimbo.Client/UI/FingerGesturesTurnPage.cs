@@ -39,14 +39,14 @@ public class FingerGesturesTurnPage : Behaviour
 
     internal bool IsHorizontal => isHorizontal;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _listener = UIEventListener.Get(SceneObject);
         _listener.onDragStart += OnSwipeStart;
         _listener.onDragEnd += OnSwipeEnd;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (EngineObject.IsNullOrDestroyed(_listener)) return;
         _listener!.onDragStart -= OnSwipeStart;
@@ -54,7 +54,7 @@ public class FingerGesturesTurnPage : Behaviour
         _listener = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (EngineObject.IsNullOrDestroyed(targetScrollView)) targetScrollView = SceneObject.GetComponentInParent<UIScrollView>();
         if (targetScrollView is not null) isHorizontal = targetScrollView.movement == UIScrollView.Movement.Horizontal;

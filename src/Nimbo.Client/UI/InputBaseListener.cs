@@ -10,7 +10,7 @@ public sealed class InputBaseListener : Behaviour
 {
     public MoveChecker checker = new();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.TouchCount > 0)
         {

@@ -29,7 +29,7 @@ public class LabelTriggerController : Behaviour
     public Vector2 pivot;
     public Vector3 offset;
 
-    protected internal override void Awake() => Init();
+    protected override void Awake() => Init();
 
     /// <summary>Finds the label on this object (adding one when missing).</summary>
     protected virtual void Init()

@@ -8,7 +8,7 @@ public class MubMapFurniture : MubMapItem
     /// <summary>Template data: the floor the furniture stands on.</summary>
     public int colliderFloor = -1;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         float z = offsetFloor * colliderFloor;
         foreach (BoxCollider box in GetComponents<BoxCollider>())

@@ -30,7 +30,7 @@ public class TagViewController : Behaviour
     internal float width;
     internal UIWidget? widget;
 
-    protected internal override void Awake() => Init();
+    protected override void Awake() => Init();
 
     internal void Init()
     {

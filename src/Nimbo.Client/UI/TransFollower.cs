@@ -22,7 +22,7 @@ public class TransFollower : Behaviour
     public FollowType followType;
     public Transform? transAim;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Transform? target;
         switch (followType)

@@ -41,7 +41,7 @@ public class TurnPage : Behaviour, IUIPageTurner
 
     internal bool IsHorizontal => isHorizontal;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Init();
         isHorizontal = mScrollView!.movement == UIScrollView.Movement.Horizontal;

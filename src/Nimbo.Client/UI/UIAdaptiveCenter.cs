@@ -18,14 +18,14 @@ public class UIAdaptiveCenter : Behaviour
 
     public List<GOItem> goItemList = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         UpdatePosition();
         AddLabelDelegate();
     }
 
     /// <summary>The labels outlive the row: their text changes stop re-laying it.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (goItemList is null) return;
         foreach (GOItem? item in goItemList)

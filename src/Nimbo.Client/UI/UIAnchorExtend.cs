@@ -34,7 +34,7 @@ public sealed class UIAnchorExtend : Behaviour
     /// <summary>The rectangle of the last placement (container space).</summary>
     public Rect SafeRect => _rect;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (UpdateAnchor()) Enabled = false;
     }

@@ -31,7 +31,7 @@ public sealed class UIAutoFull : Behaviour
     private UIRoot? _root;
     private UIWidget? _widget;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (UpdateWidget()) Enabled = false;
     }

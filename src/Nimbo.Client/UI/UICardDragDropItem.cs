@@ -28,7 +28,7 @@ public class UICardDragDropItem : UIDragDropItem
     [ScriptHidden]
     public SceneObject? itemNumObj { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (itemNum is null) return;
@@ -90,7 +90,7 @@ public class UICardDragDropItem : UIDragDropItem
         }
         mPressed = false;
         SceneObject copy = CloneForDrag();
-        DragTouchHandOver.Redirect(mTouch, SceneObject, copy);
+        RedirectTouch(copy);
         UICardDragDropItem? card = copy.GetComponent<UICardDragDropItem>();
         if (card is not null)
         {
@@ -101,7 +101,7 @@ public class UICardDragDropItem : UIDragDropItem
             card.OnDragDropStart();
         }
         afterCloneDelegate?.Invoke(copy);
-        DragTouchHandOver.AdoptAsCurrent(mTouch);
+        AdoptTouchAsCurrent();
         mTouch = null;
         UICamera.Notify(SceneObject, "OnPress", false);
         UICamera.Notify(SceneObject, "OnHover", false);

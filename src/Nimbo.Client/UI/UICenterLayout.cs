@@ -27,13 +27,13 @@ public class UICenterLayout : Behaviour
 
     private UILabel.OnTextChanged TextChangedHandler => _textChangedHandler ??= RefreshPosition;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         AddEleChangeEvent();
         RefreshPosition();
     }
 
-    protected internal override void OnDisable() => RemoveEleChangeEvent();
+    protected override void OnDisable() => RemoveEleChangeEvent();
 
     /// <summary>Centres the row of valid widgets on x = 0; y and z stay.</summary>
     public void RefreshPosition()

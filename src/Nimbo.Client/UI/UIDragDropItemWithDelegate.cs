@@ -50,7 +50,7 @@ public class UIDragDropItemWithDelegate : UIDragDropItem
         if (EngineObject.IsNullOrDestroyed(clone)) clone = (SceneObject)Instantiate(SceneObject, Transform.Parent, false);
 
         SceneObject cloneRoot = MakeCloneRoot(clone!);
-        DragTouchHandOver.Redirect(mTouch, SceneObject, cloneRoot);
+        RedirectTouch(cloneRoot);
         UIDragDropItemWithDelegate? cloneOwnItem = clone!.GetComponent<UIDragDropItemWithDelegate>();
         if (cloneOwnItem is not null)
         {
@@ -68,7 +68,7 @@ public class UIDragDropItemWithDelegate : UIDragDropItem
         rootItem.OnDragDropStart();
         rootItem.sourceObj = SceneObject;
 
-        DragTouchHandOver.AdoptAsCurrent(mTouch);
+        AdoptTouchAsCurrent();
         mTouch = null;
         onDragDropStartDelegate?.Invoke(SceneObject, cloneRoot, rootItem);
     }

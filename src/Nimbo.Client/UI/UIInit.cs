@@ -19,7 +19,7 @@ public class UIInit : Behaviour
     /// <summary>Euler angles in degrees.</summary>
     public Vector3 rotation = Vector3.zero;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (EngineObject.IsNullOrDestroyed(uiRect))
         {

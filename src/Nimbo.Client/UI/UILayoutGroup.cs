@@ -61,13 +61,13 @@ public abstract class UILayoutGroup : Behaviour
 
     private OnRefresh NestedRefreshHandler => _nestedRefreshHandler ??= RefreshPosition;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         AddEleChangeEvent();
         RefreshPosition();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RemoveEleChangeEvent();
         onRefresh?.Invoke();

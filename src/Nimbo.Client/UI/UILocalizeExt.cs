@@ -47,7 +47,7 @@ public class UILocalizeExt : Behaviour
         }
     }
 
-    protected internal override void Start() => OnLocalize();
+    protected override void Start() => OnLocalize();
 
     /// <summary>The toolkit's language-change message.</summary>
     protected virtual void OnLocalize() => value = Get();

@@ -12,7 +12,7 @@ public class UILocalizeSize : Behaviour
     public string id = "";
     public UILabel? label;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (label is not null && !EngineObject.IsNullOrDestroyed(label) && !string.IsNullOrEmpty(id)) SetLabelStyle();
     }

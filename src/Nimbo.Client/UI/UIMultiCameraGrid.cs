@@ -33,17 +33,17 @@ public class UIMultiCameraGrid : UIVirtualGrid
 
     protected override bool IsReady => _initialised && mCam is not null;
 
-    protected internal override void Start() => ReScrollViewPosition();
+    protected override void Start() => ReScrollViewPosition();
 
     /// <summary>The camera outlives the grid: its drag steps stop relinking the grid.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         UIDraggableCamera? dragger = Dragger;
         if (dragger is not null && !dragger.IsDestroyed && dragger.onDragMove == OnMove) dragger.onDragMove = null;
     }
 
     /// <summary>After every movement of the frame: relink when the camera moved since the last relink.</summary>
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (IsReady && mCam!.Transform.LocalPosition != _wrappedAt) WrapContent();
     }

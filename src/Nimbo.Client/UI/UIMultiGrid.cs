@@ -54,10 +54,10 @@ public class UIMultiGrid : UIVirtualGrid, IUIScrollWindow
 
     protected override bool IsReady => Scroll is not null && Panel is not null;
 
-    protected internal override void Start() => InitInfo();
+    protected override void Start() => InitInfo();
 
     /// <summary>The panel and its scroll view outlive the grid: they stop consulting it.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         ScrollWindow.StopFollowing(Panel, OnMove);
         if (Scroll is not null && !Scroll.IsDestroyed && ReferenceEquals(Scroll.multiGrid, this)) Scroll.multiGrid = null;

@@ -47,7 +47,7 @@ public class UIMultiRowWrapContent : Behaviour
 
     private int PerLine => Math.Max(1, rowNum);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!CacheScrollView())
         {
@@ -63,7 +63,7 @@ public class UIMultiRowWrapContent : Behaviour
     }
 
     /// <summary>The panel outlives the list: it stops telling the list of its clip moves.</summary>
-    protected internal override void OnDestroy() => ScrollWindow.StopFollowing(mPanel, OnMove);
+    protected override void OnDestroy() => ScrollWindow.StopFollowing(mPanel, OnMove);
 
     private bool CacheScrollView()
     {

@@ -20,7 +20,7 @@ public class UIPanelChecker : Behaviour
 
     public List<UIPanelInfo> infoList = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         infoList.Clear();
         Collect(Transform);

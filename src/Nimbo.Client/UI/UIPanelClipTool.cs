@@ -54,12 +54,12 @@ public sealed class UIPanelClipTool : Behaviour
         return new Vector3(p.x + x * s.x, p.y + y * s.y, p.z);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (EngineObject.IsNullOrDestroyed(_clipPanel)) _clipPanel = GetComponent<UIPanel>();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!EngineObject.IsNullOrDestroyed(_aidedClipObject)) EngineObject.Destroy(_aidedClipObject);
         _aidedClipObject = null;

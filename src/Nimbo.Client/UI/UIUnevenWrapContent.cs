@@ -61,7 +61,7 @@ public class UIUnevenWrapContent : Behaviour
     internal bool mHorizontal;
     internal bool mFirstTime = true;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!mFirstTime) return;
         mFirstTime = false;
@@ -70,7 +70,7 @@ public class UIUnevenWrapContent : Behaviour
     }
 
     /// <summary>The panel outlives the list: it stops telling the list of its clip moves.</summary>
-    protected internal override void OnDestroy() => ScrollWindow.StopFollowing(mPanel, OnMove);
+    protected override void OnDestroy() => ScrollWindow.StopFollowing(mPanel, OnMove);
 
     /// <summary>Finds the nearest panel above and its scroll view; false when there is none usable.</summary>
     protected virtual bool CacheScrollView()

@@ -23,14 +23,14 @@ public class WrapGrid : Behaviour
     internal bool mFirstTime = true;
     internal List<Transform> mChildren = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         InitGrid();
         mFirstTime = false;
     }
 
     /// <summary>The panel outlives the grid: it stops telling the grid of its clip moves.</summary>
-    protected internal override void OnDestroy() => ScrollWindow.StopFollowing(mPanel, OnMove);
+    protected override void OnDestroy() => ScrollWindow.StopFollowing(mPanel, OnMove);
 
     /// <summary>Finds the panel and scroll view above, takes the children (sorted by name) and culls them once.</summary>
     public void InitGrid()

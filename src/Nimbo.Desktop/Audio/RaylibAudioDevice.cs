@@ -263,14 +263,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         };
         if (clip.SampleFormat == AudioSampleFormat.Int16)
         {
-            fixed (short* data = clip.Int16Data)
+            fixed (short* data = AudioClipSamples.Int16(clip))
             {
                 wave.SampleSize = 16;
                 wave.Data = data + offset;
                 return Raylib.LoadSoundFromWave(wave);
             }
         }
-        fixed (float* data = clip.Float32Data)
+        fixed (float* data = AudioClipSamples.Float32(clip))
         {
             wave.SampleSize = 32;
             wave.Data = data + offset;

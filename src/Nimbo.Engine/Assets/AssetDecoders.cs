@@ -89,7 +89,7 @@ public static class AssetDecoders
     }
 
     /// <summary>The asset type decoded for a kind (an extension with its dot, any case), or null.</summary>
-    internal static Type? AssetTypeOfKind(string kind) => FindKind(kind)?.AssetType;
+    public static Type? AssetTypeOfKind(string kind) => FindKind(kind)?.AssetType;
 
     internal static AssetDecoder? Find(string fileName) => FindKind(ExtensionOf(fileName));
 

@@ -3,7 +3,7 @@ using System.Text;
 namespace Nimbo.Engine;
 
 /// <summary>Asset name helpers: names use '/' between folders and keep their extension.</summary>
-internal static class AssetNames
+public static class AssetNames
 {
     /// <summary>'\' to '/', without leading or trailing separators.</summary>
     public static string Normalize(string name) => name.Replace('\\', '/').Trim('/');

@@ -14,7 +14,7 @@ public static class AudioMath
     public static float LinearToDecibels(float linear)
         => float.IsNaN(linear) || linear <= 0f ? SilentDecibels : MathF.Max(SilentDecibels, 20f * MathF.Log10(linear));
 
-    internal static float ClampVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+    public static float ClampVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
 
-    internal static float ClampPitch(float pitch) => float.IsNaN(pitch) || pitch < 0f ? 0f : pitch;
+    public static float ClampPitch(float pitch) => float.IsNaN(pitch) || pitch < 0f ? 0f : pitch;
 }

@@ -4,7 +4,7 @@ namespace Nimbo.Engine;
 /// Play state and position of one voice, advanced by the frame clock. Both devices keep one per voice, so
 /// the silent device and the real one report the same state.
 /// </summary>
-internal sealed class AudioVoiceState
+public sealed class AudioVoiceState
 {
     public AudioVoiceState(AudioClip clip) => Clip = clip;
 

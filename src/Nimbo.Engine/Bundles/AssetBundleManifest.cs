@@ -11,11 +11,11 @@ public sealed class AssetBundleManifest : EngineObject
     /// <summary>The manifest's asset name in the platform bundle.</summary>
     public const string AssetName = "AssetBundleManifest";
 
-    internal const string Kind = ".bundlemanifest";
+    public const string Kind = ".bundlemanifest";
 
     private readonly SortedDictionary<string, string[]> _direct = new(StringComparer.Ordinal);
 
-    internal AssetBundleManifest(IEnumerable<KeyValuePair<string, IEnumerable<string>>> bundles)
+    public AssetBundleManifest(IEnumerable<KeyValuePair<string, IEnumerable<string>>> bundles)
     {
         foreach ((string bundle, IEnumerable<string> dependencies) in bundles)
             _direct[bundle] = dependencies.Where(d => d != bundle).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
@@ -56,7 +56,7 @@ public sealed class AssetBundleManifest : EngineObject
         }
     }
 
-    internal byte[] ToJson()
+    public byte[] ToJson()
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))

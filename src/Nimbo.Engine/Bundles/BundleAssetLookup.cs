@@ -6,7 +6,7 @@ namespace Nimbo.Engine;
 /// ("panel"). At each step the first entry (in name order) whose kind can give the requested type wins.
 /// A font name may end in a face selector ("NotoSansCJK-Regular.ttc#2", "NotoSansCJK-Regular.ttc#Noto Sans CJK TC").
 /// </summary>
-internal sealed class BundleAssetLookup
+public sealed class BundleAssetLookup
 {
     private readonly Dictionary<string, List<BundleEntry>>[] _levels;
 

@@ -78,4 +78,4 @@ internal sealed class BundleIndex
 }
 
 /// <summary>One asset of a bundle: its name ('/' between folders, extension kept), kind (the extension that picks its decoder) and size in bytes.</summary>
-internal sealed record BundleEntry(string Name, string Kind, long Size);
+public sealed record BundleEntry(string Name, string Kind, long Size);

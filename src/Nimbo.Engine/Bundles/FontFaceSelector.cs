@@ -8,7 +8,7 @@ namespace Nimbo.Engine;
 /// that family (see <see cref="Font.FindFace"/>; a family selector needs the font file's extension before
 /// the '#'); the plain name is face 0. Bundles, the built-in resources and the font decoder read the suffix.
 /// </summary>
-internal static class FontFaceSelector
+public static class FontFaceSelector
 {
     private const int MaxDigits = 4;
 

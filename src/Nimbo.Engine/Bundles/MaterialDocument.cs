@@ -15,7 +15,7 @@ namespace Nimbo.Engine;
 /// "renderQueue" is optional (the shader's queue). Parsing checks the shape; the shader is looked up by name
 /// when the material is made, since shaders are registered in code.
 /// </summary>
-internal sealed class MaterialDocument
+public sealed class MaterialDocument
 {
     private readonly List<(string Name, float Value)> _floats = new();
     private readonly List<(string Name, Vector4 Value)> _vectors = new();

@@ -85,6 +85,9 @@ public sealed partial class World : IDisposable
     /// <summary>Queues work for the main thread; safe from any thread. It runs in stage 1 of the next frame.</summary>
     public void Post(Action work) => _posted.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
 
+    /// <summary>How many posted pieces of work wait for the next frame.</summary>
+    internal int PendingPosts => _posted.Count;
+
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds.</summary>
     public void Step(float unscaledDeltaTime)
     {
@@ -340,9 +343,16 @@ public sealed partial class World : IDisposable
 
     private void DestroyComponent(Component c)
     {
+        if (c is Behaviour b) CallDisable(b);
+        EndComponent(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>A behaviour's destroy step (once it has woken), its routines and timed calls stopped; then the component is gone.</summary>
+    private void EndComponent(Component c)
+    {
         if (c is Behaviour b)
         {
-            CallDisable(b);
             if (b.awoken)
             {
                 try { b.OnDestroy(); }
@@ -354,7 +364,6 @@ public sealed partial class World : IDisposable
         }
         c.destroyed = true;
         c.OnDetached();
-        c.SceneObject.RemoveComponent(c);
     }
 
     private void DestroyTree(SceneObject root)
@@ -370,21 +379,7 @@ public sealed partial class World : IDisposable
         foreach (SceneObject o in objects)
         {
             foreach (Component c in o.ComponentList.ToArray())
-            {
-                if (c is Behaviour b)
-                {
-                    if (b.awoken)
-                    {
-                        try { b.OnDestroy(); }
-                        catch (Exception e) { Log.Exception(e); }
-                    }
-                    Routines.StopAll(b);
-                    TimedCalls.Cancel(b, null);
-                    Unregister(b);
-                }
-                c.destroyed = true;
-                c.OnDetached();
-            }
+                EndComponent(c);
             o.activeInHierarchy = false;
             o.destroyed = true;
         }

@@ -21,25 +21,21 @@ internal static class BuiltInShaders
         """;
 
     // The standard vertex program that also passes v_world, the xy of the world position (through _MatrixM).
-    public const string WorldPositionVertex = """
-        #version 330 core
-        layout(location = 0) in vec3 a_position;
-        layout(location = 1) in vec2 a_uv;
-        layout(location = 2) in vec4 a_color;
-        uniform mat4 _MatrixMVP;
-        uniform mat4 _MatrixM;
-        uniform vec4 _MainTex_ST;
-        out vec2 v_uv;
-        out vec4 v_color;
-        out vec2 v_world;
-        void main()
-        {
-            v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw;
-            v_color = a_color;
-            v_world = (_MatrixM * vec4(a_position, 1.0)).xy;
-            gl_Position = _MatrixMVP * vec4(a_position, 1.0);
-        }
-        """;
+    public static readonly string WorldPositionVertex = ExtendStandardVertex(
+        "uniform mat4 _MatrixM;\nout vec2 v_world;",
+        "v_world = (_MatrixM * vec4(a_position, 1.0)).xy;");
+
+    /// <summary>
+    /// The standard vertex program with <paramref name="declarations"/> after its own and
+    /// <paramref name="statements"/> at the end of its main function.
+    /// </summary>
+    public static string ExtendStandardVertex(string declarations, string statements)
+    {
+        const string Body = "void main()";
+        int main = StandardVertex.IndexOf(Body, StringComparison.Ordinal);
+        int close = StandardVertex.LastIndexOf('}');
+        return StandardVertex[..main] + declarations + "\n" + StandardVertex[main..close] + "    " + statements + "\n" + StandardVertex[close..];
+    }
 
     public const string TextureFragment = """
         #version 330 core

@@ -20,7 +20,14 @@ public static class ShaderRegistry
     public const string StandardVertexSource = BuiltInShaders.StandardVertex;
 
     /// <summary>The standard vertex program that also passes v_world, the xy of the world position (through _MatrixM).</summary>
-    public const string WorldPositionVertexSource = BuiltInShaders.WorldPositionVertex;
+    public static readonly string WorldPositionVertexSource = BuiltInShaders.WorldPositionVertex;
+
+    /// <summary>
+    /// <see cref="StandardVertexSource"/> with extra <paramref name="declarations"/> (uniforms, outputs) and
+    /// <paramref name="statements"/> run at the end of its main function.
+    /// </summary>
+    public static string ExtendStandardVertex(string declarations, string statements)
+        => BuiltInShaders.ExtendStandardVertex(declarations, statements);
 
     /// <summary>The fragment program of a textured draw: texture x vertex colour x "_Color".</summary>
     public const string TextureFragmentSource = BuiltInShaders.TextureFragment;

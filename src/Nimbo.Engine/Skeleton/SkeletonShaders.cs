@@ -29,7 +29,7 @@ public static class SkeletonShaders
         _ => Skeleton,
     };
 
-    private const string ClipVertex = ShaderRegistry.WorldPositionVertexSource;
+    private static readonly string ClipVertex = ShaderRegistry.WorldPositionVertexSource;
 
     private const string Common = """
         #version 330 core

@@ -47,7 +47,7 @@ public sealed class TemplateDocument
             return new TemplateDocumentParser(fileName).Parse(document.RootElement);
     }
 
-    internal static JsonDocumentOptions JsonOptions => s_jsonOptions;
+    public static JsonDocumentOptions JsonOptions => s_jsonOptions;
 
     /// <summary>
     /// Builds the one root's tree under <paramref name="parent"/> (null: a root of the active scene).

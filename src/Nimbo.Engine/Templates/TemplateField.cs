@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Nimbo.Engine;
 
 /// <summary>One template field of a component, record or data asset type.</summary>
-internal sealed class TemplateField
+public sealed class TemplateField
 {
     public TemplateField(FieldInfo info, ValueShape shape)
     {

@@ -9,7 +9,7 @@ namespace Nimbo.Engine;
 /// its bases up to <see cref="Component"/> (or <see cref="EngineObject"/>), whose type is template data.
 /// Built once per type.
 /// </summary>
-internal sealed class TemplateFieldSet
+public sealed class TemplateFieldSet
 {
     private static readonly ConcurrentDictionary<Type, TemplateFieldSet> s_sets = new();
 

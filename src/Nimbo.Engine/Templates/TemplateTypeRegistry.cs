@@ -6,7 +6,7 @@ namespace Nimbo.Engine;
 /// Component and data asset types by name across the loaded assemblies: the full name always, the short
 /// name when only one such type has it. Rebuilt when an assembly is loaded.
 /// </summary>
-internal static class TemplateTypeRegistry
+public static class TemplateTypeRegistry
 {
     private static readonly object s_lock = new();
     private static Dictionary<string, List<Type>>? s_byShortName;

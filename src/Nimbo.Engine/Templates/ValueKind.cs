@@ -1,7 +1,7 @@
 namespace Nimbo.Engine;
 
 /// <summary>How a template value is stored and copied.</summary>
-internal enum ValueKind
+public enum ValueKind
 {
     /// <summary>Numbers, bool, char, text, enums and the math structs: copied as they are.</summary>
     Scalar,

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Nimbo.Engine;
 
 /// <summary>What a field type is as template data; null from <see cref="Of"/> when it is not template data.</summary>
-internal sealed class ValueShape
+public sealed class ValueShape
 {
     private static readonly ConcurrentDictionary<Type, ValueShape?> s_shapes = new();
 

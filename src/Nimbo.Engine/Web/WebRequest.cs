@@ -112,6 +112,9 @@ public sealed class WebRequest : IEnumerator, IDisposable
         else WebTransport.PublishToMainThread(_world, () => _reply = reply);
     }
 
+    /// <summary>The background transfer; it ends once its reply (or its failure) has been handed over.</summary>
+    internal Task Transfer { get; private set; } = Task.CompletedTask;
+
     /// <summary>Aborts the request if it still runs.</summary>
     public void Dispose() => Abort();
 
@@ -135,7 +138,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         {
             content?.Dispose();
             if (method != HttpMethod.Get) Complete(WebReply.Failed("Only GET can read a file URL."));
-            else _ = Task.Run(() => ReadFileAsync(uri.LocalPath));
+            else Transfer = Task.Run(() => ReadFileAsync(uri.LocalPath));
             return;
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
@@ -158,7 +161,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
                 throw;
             }
         }
-        _ = Task.Run(() => SendAsync(message));
+        Transfer = Task.Run(() => SendAsync(message));
     }
 
     private static void AddHeader(HttpRequestMessage message, string name, string value)

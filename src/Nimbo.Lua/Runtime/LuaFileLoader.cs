@@ -2,18 +2,12 @@ namespace Nimbo.Lua;
 
 /// <summary>
 /// Finds script files for require and DoFile: from loose files on the search paths, or in bundle
-/// mode from the registered script bundles. Creating a loader makes it the active one.
+/// mode from the registered script bundles. A state reads through the loader it was given.
 /// </summary>
 public class LuaFileLoader
 {
-    private static volatile LuaFileLoader? s_current;
     private readonly List<string> _searchPaths = new();
     private readonly Dictionary<string, IScriptBundle> _bundles = new(StringComparer.Ordinal);
-
-    public LuaFileLoader() => s_current = this;
-
-    /// <summary>The most recently created loader.</summary>
-    public static LuaFileLoader? Current => s_current;
 
     /// <summary>Read scripts from the registered bundles instead of loose files.</summary>
     public bool BundleMode { get; set; }

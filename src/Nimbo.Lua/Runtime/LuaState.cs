@@ -20,7 +20,6 @@ public sealed class LuaState : IDisposable
     ];
 
     private readonly ScriptContext _ctx;
-    private LuaFileLoader? _loader;
 
     public LuaState(LuaStateOptions? options = null)
     {
@@ -51,12 +50,8 @@ public sealed class LuaState : IDisposable
     /// <summary>Whether LuaJIT compiles traces in this state (off when it found no room for code near its library).</summary>
     public bool CompilerOn => _ctx.CompilerOn;
 
-    /// <summary>The loader for require and DoFile; the active loader when none is set.</summary>
-    public LuaFileLoader? Loader
-    {
-        get => _loader ?? LuaFileLoader.Current;
-        set => _loader = value;
-    }
+    /// <summary>The loader for require and DoFile; without one, scripts come from package.path alone.</summary>
+    public LuaFileLoader? Loader { get; set; }
 
     /// <summary>The component that hosts script routines (StartCoroutine).</summary>
     public Behaviour? RoutineHost

@@ -172,13 +172,7 @@ public class UIDragDropItem : Behaviour
         }
         mPressed = false;
         SceneObject clone = CloneForDrag();
-        if (mTouch is not null && ReferenceEquals(mTouch.pressed, SceneObject))
-        {
-            mTouch.current = clone;
-            mTouch.pressed = clone;
-            mTouch.dragged = clone;
-            mTouch.last = clone;
-        }
+        RedirectTouch(clone);
         UIDragDropItem? item = clone.GetComponent<UIDragDropItem>();
         if (item is not null)
         {
@@ -193,6 +187,28 @@ public class UIDragDropItem : Behaviour
         mTouch = null;
         UICamera.Notify(SceneObject, "OnPress", false);
         UICamera.Notify(SceneObject, "OnHover", false);
+    }
+
+    /// <summary>Points the touch that went down on this item at <paramref name="target"/>, so the drag goes on there.</summary>
+    protected void RedirectTouch(SceneObject target)
+    {
+        if (mTouch is null || !ReferenceEquals(mTouch.pressed, SceneObject)) return;
+        mTouch.current = target;
+        mTouch.pressed = target;
+        mTouch.dragged = target;
+        mTouch.last = target;
+    }
+
+    /// <summary>
+    /// Makes this item's touch the current one when no event is being sent (a drag started from a
+    /// press-and-hold in the frame step), so the messages that follow see it.
+    /// </summary>
+    protected void AdoptTouchAsCurrent()
+    {
+        if (mTouch is null || UICamera.CurrentTouch is not null) return;
+        UIEventState events = UIWorldState.Current.Events;
+        events.CurrentTouch = mTouch;
+        events.CurrentTouchId = mTouch.id;
     }
 
     /// <summary>Called on a copy right after it was made from <paramref name="original"/>.</summary>

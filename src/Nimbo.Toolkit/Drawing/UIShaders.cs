@@ -20,25 +20,9 @@ public static class UIShaders
 
     private const string Vertex = ShaderRegistry.StandardVertexSource;
 
-    private const string ClipVertex = """
-        #version 330 core
-        layout(location = 0) in vec3 a_position;
-        layout(location = 1) in vec2 a_uv;
-        layout(location = 2) in vec4 a_color;
-        uniform mat4 _MatrixMVP;
-        uniform vec4 _MainTex_ST;
-        uniform vec4 _ClipRange0;
-        out vec2 v_uv;
-        out vec4 v_color;
-        out vec2 v_clip;
-        void main()
-        {
-            v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw;
-            v_color = a_color;
-            v_clip = a_position.xy * _ClipRange0.zw + _ClipRange0.xy;
-            gl_Position = _MatrixMVP * vec4(a_position, 1.0);
-        }
-        """;
+    private static readonly string ClipVertex = ShaderRegistry.ExtendStandardVertex(
+        "uniform vec4 _ClipRange0;\nout vec2 v_clip;",
+        "v_clip = a_position.xy * _ClipRange0.zw + _ClipRange0.xy;");
 
     private const string ColoredFragment = ShaderRegistry.TextureFragmentSource;
 

@@ -39,7 +39,7 @@ public sealed class AssetBundleAsyncTests : IDisposable
 
         AssetBundleCreateRequest open = AssetBundle.LoadFromFileAsync(path);
         open.Completed += _ => threads.Add(Environment.CurrentManagedThreadId);
-        Thread.Sleep(50);
+        Assert.True(SpinWait.SpinUntil(() => _world.PendingPosts > 0, TimeSpan.FromSeconds(30)), "the open was not handed to the main thread");
         Assert.False(open.IsDone);
         Assert.Null(open.AssetBundle);
         StepUntil(() => open.IsDone);
@@ -49,7 +49,7 @@ public sealed class AssetBundleAsyncTests : IDisposable
 
         AssetBundleRequest load = bundle.LoadAssetAsync<Template>("card");
         load.Completed += _ => threads.Add(Environment.CurrentManagedThreadId);
-        Thread.Sleep(50);
+        Assert.True(SpinWait.SpinUntil(() => _world.PendingPosts > 0, TimeSpan.FromSeconds(30)), "the load was not handed to the main thread");
         Assert.False(load.IsDone);
         Assert.Equal(0f, load.Progress);
         StepUntil(() => load.IsDone);

@@ -79,8 +79,8 @@ public sealed class WebRequestTests : IDisposable
     public void The_result_is_published_only_when_a_frame_runs()
     {
         WebRequest request = WebRequest.Get(_server.BaseUrl + "files.txt");
-        SpinWait.SpinUntil(() => _server.Requests.Count == 1, TimeSpan.FromSeconds(30));
-        Thread.Sleep(300);
+        Assert.True(SpinWait.SpinUntil(() => request.Transfer.IsCompleted, TimeSpan.FromSeconds(30)), "the transfer did not end");
+        Assert.Equal(1, _world.PendingPosts);
 
         Assert.False(request.IsDone);
         Assert.True(request.MoveNext());
@@ -207,7 +207,8 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.True(request.IsDone);
         Assert.Equal("Request aborted", request.Error);
-        for (int i = 0; i < 30; i++) { _world.Step(1f / 60f); Thread.Sleep(20); }
+        Assert.True(SpinWait.SpinUntil(() => request.Transfer.IsCompleted, TimeSpan.FromSeconds(30)), "the transfer did not end");
+        for (int i = 0; i < 3; i++) _world.Step(1f / 60f);
         Assert.Equal("Request aborted", request.Error);
         Assert.Equal(0, request.StatusCode);
         Assert.Equal("", request.Text);

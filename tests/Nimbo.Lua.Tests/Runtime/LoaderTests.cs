@@ -46,6 +46,20 @@ public sealed class LoaderTests
     }
 
     [Fact]
+    public void AStateWithoutALoaderNeverReadsThroughAnotherStatesLoader()
+    {
+        var other = new LuaFileLoader { BundleMode = true };
+        other.RegisterBundle("lua", new MemoryBundle(("Secret.lua.bytes", "return 'other state'")));
+        using var owner = new LuaState { Loader = other };
+        using var lua = new LuaState();
+
+        Assert.Null(lua.Loader);
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoFile("Secret.lua"));
+        Assert.Contains("cannot open Secret.lua", e.Message);
+        Assert.Equal("other state", owner.DoFile("Secret.lua")[0]);
+    }
+
+    [Fact]
     public void LooseFilesComeFromTheSearchPath()
     {
         string dir = Directory.CreateTempSubdirectory("nimbo-lua").FullName;

@@ -42,9 +42,9 @@ public class RunningManager : Manager
         KeepAliveStart?.Invoke();
     }
 
-    protected internal override void OnApplicationQuit() => IsQuit = true;
+    protected override void OnApplicationQuit() => IsQuit = true;
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused)
         {

@@ -23,7 +23,7 @@ public class TimerManager : Manager
         set => interval = value;
     }
 
-    protected internal override void Start() => StartTimer(appTimerInterval);
+    protected override void Start() => StartTimer(appTimerInterval);
 
     /// <summary>Runs the entries now and then every <paramref name="value"/> seconds, replacing an earlier repeat.</summary>
     public void StartTimer(float value)

@@ -9,7 +9,7 @@ public class View : Base, IView
 {
     public virtual void OnMessage(IMessage message) { }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Controller.Instance is Controller bus) bus.RemoveView(this);
     }

@@ -192,7 +192,7 @@ public class LuaBehaviour : Base
     /// <summary>The template of that name from the panel's bundle, or null without a bundle.</summary>
     public Template? LoadAsset(string name) => Util.LoadAsset(bundle, name);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (isPanel)
         {

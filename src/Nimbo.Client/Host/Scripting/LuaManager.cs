@@ -42,13 +42,13 @@ public class LuaManager : Manager
     private DeferredCall? _startingCall;
     private Routine? _startingRoutine;
 
-    protected internal override void Awake() => InitAwake();
+    protected override void Awake() => InitAwake();
 
-    protected internal override void Update() => RunDeferred();
+    protected override void Update() => RunDeferred();
 
-    protected internal override void LateUpdate() => RunDeferred();
+    protected override void LateUpdate() => RunDeferred();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (lua is { IsClosed: false } state)
         {
