@@ -1,4 +1,5 @@
 using System.Text;
+using VT_Studio;
 
 namespace Tessarin;
 
@@ -31,6 +32,21 @@ internal static class DataFiles
             stream.Flush(flushToDisk: true);
         }
         File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Creates the folder of a data-folder file. One that cannot be made (a file in its place) is logged and
+    /// the file's transfer then fails, so its pass reports the failure instead of ending without a word.
+    /// </summary>
+    public static void MakeFolderOf(string local)
+    {
+        string? folder = Path.GetDirectoryName(local);
+        if (string.IsNullOrEmpty(folder)) return;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VT_Debug.LogError("Cannot create the folder of " + local + ": " + e.Message);
+        }
     }
 
     /// <summary>The text's lines as a file reader sees them: split at line feeds, carriage returns dropped, no entry after a final line feed.</summary>

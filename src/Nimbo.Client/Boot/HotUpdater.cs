@@ -678,7 +678,7 @@ public sealed class HotUpdater : IDisposable
         foreach (FilesData file in bad)
         {
             string local = file.localFile.Trim();
-            MakeFolderOf(local);
+            DataFiles.MakeFolderOf(local);
             string url = _state.ServerUrl + file.luaFilePath + "?v=" + r;
             if (!File.Exists(local) || Md5OrEmpty(local) != file.md5.Trim())
             {
@@ -711,7 +711,7 @@ public sealed class HotUpdater : IDisposable
         float size = fields.Length > 2 && float.TryParse(fields[2].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) ? s : 0f;
         string? local = UpdateListPath.Resolve(Util.DataPath, path);
         if (local is null) return;
-        MakeFolderOf(local);
+        DataFiles.MakeFolderOf(local);
         string url = folderUrl + path + "?v=" + md5;
         if (File.Exists(local) && Md5OrEmpty(local) == md5) return;
         if (_dicUpdateDetail.ContainsKey(url)) return;
@@ -719,21 +719,6 @@ public sealed class HotUpdater : IDisposable
         _updateFileSize += size;
     }
 
-    /// <summary>
-    /// Creates the folder of a data-folder file. One that cannot be made (a file in its place) is logged and
-    /// the file stays queued: its transfer then fails with the connection-failure dialog instead of the
-    /// check ending without a word.
-    /// </summary>
-    private static void MakeFolderOf(string local)
-    {
-        string? folder = Path.GetDirectoryName(local);
-        if (string.IsNullOrEmpty(folder)) return;
-        try { Directory.CreateDirectory(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            VT_Debug.LogError("Cannot create the folder of " + local + ": " + e.Message);
-        }
-    }
 
     private void FinishWithoutDownload()
     {

@@ -249,7 +249,7 @@ public partial class SplitPacketManager : Manager
             string? local = UpdateListPath.Resolve(Util.DataPath, line.Path);
             if (local is not null)
             {
-                MakeFolderOf(local);
+                DataFiles.MakeFolderOf(local);
                 string md5 = WithoutWhiteSpace(line.Md5);
                 string url = GameManager.serverUrl + line.Path + "?v=" + md5;
                 if ((!File.Exists(local) || Md5OrEmpty(local) != md5) && !_updateDic.ContainsKey(url))
@@ -501,17 +501,6 @@ public partial class SplitPacketManager : Manager
         lock (ReportLock) return _transferFailed;
     }
 
-    /// <summary>Creates the folder of a pack file; one that cannot be made is logged and its transfer then fails (LoadError).</summary>
-    private static void MakeFolderOf(string local)
-    {
-        string? folder = Path.GetDirectoryName(local);
-        if (string.IsNullOrEmpty(folder)) return;
-        try { Directory.CreateDirectory(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            VT_Debug.LogError("Cannot create the folder of " + local + ": " + e.Message);
-        }
-    }
 
     private static bool IsRunning(Routine? routine) => routine is not null && !routine.IsDone;
 
