@@ -203,7 +203,8 @@ public sealed class ByteBuffer
         long needed = (long)_length + count;
         if (needed > Array.MaxLength) throw new OutOfMemoryException("A ByteBuffer cannot hold more than " + Array.MaxLength.ToString(CultureInfo.InvariantCulture) + " bytes.");
         long capacity = Math.Max(InitialCapacity, (long)_writeBuffer.Length * 2);
-        byte[] grown = new byte[Math.Min(Math.Max(capacity, needed), Array.MaxLength)];
+        // Never read past the bytes written, so the new storage need not be cleared.
+        byte[] grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(Math.Max(capacity, needed), Array.MaxLength));
         _writeBuffer.AsSpan(0, _length).CopyTo(grown);
         _writeBuffer = grown;
         return grown;
