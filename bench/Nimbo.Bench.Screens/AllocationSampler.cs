@@ -4,8 +4,9 @@ using System.Diagnostics.Tracing;
 namespace Nimbo.Bench.Screens;
 
 /// <summary>
-/// Samples what the main thread allocates: the runtime reports the type of the object that crosses each
-/// ~100 KB of allocation, so over many frames the counts show which types make up the bytes.
+/// Samples what the process allocates: the runtime reports the type of the object that crosses each ~100 KB
+/// of a thread's allocation, so over many frames the counts show which types make up the bytes. The reports
+/// arrive late and from every thread, so they point at types, not at frames.
 /// </summary>
 internal sealed class AllocationSampler : EventListener
 {

@@ -21,11 +21,12 @@ internal static class ScreenBench
     public static void RunIntro()
     {
         using var session = new ScreenSession("intro", []);
-        // The first play, as the program shows it once a start (its first frame loads nothing new).
+        // The first play, as the program shows it once a start; its first frame, which starts every
+        // component of the scene, is not counted.
         var first = new FrameRecord(IntroFrames - 1);
         session.Step();
         while (!first.Full) first.Step(session);
-        first.Report("intro, first play", session);
+        first.Report("intro, first play", "in a fresh process", session);
         var warmup = Stopwatch.StartNew();
         while (warmup.Elapsed < s_warmup) PlayIntro(session, null);
         if (SampleAllocations)
@@ -38,7 +39,7 @@ internal static class ScreenBench
         }
         var frames = new FrameRecord(MeasuredFrames);
         while (!frames.Full) PlayIntro(session, frames);
-        frames.Report("intro, played again", session);
+        frames.Report("intro, played again", WarmedUp, session);
     }
 
     public static void RunUpdate()
@@ -57,7 +58,9 @@ internal static class ScreenBench
         Measure("sample screen", session);
     }
 
-    /// <summary>Set by "--allocations": sample the allocated types over many more frames after the measurement.</summary>
+    private static string WarmedUp => FormattableString.Invariant($"after {s_warmup.TotalSeconds:F0} s of warm-up");
+
+    /// <summary>Set by "--allocations": sample the allocated types over many more frames before measuring.</summary>
     public static bool SampleAllocations;
 
     private static void Measure(string screen, ScreenSession session)
@@ -75,7 +78,7 @@ internal static class ScreenBench
         var frames = new FrameRecord(MeasuredFrames);
         session.TakeLogCount();
         while (!frames.Full) frames.Step(session);
-        frames.Report(screen, session);
+        frames.Report(screen, WarmedUp, session);
     }
 
     /// <summary>One run of the intro from its load; frames after the first are recorded into <paramref name="frames"/>.</summary>
@@ -110,7 +113,7 @@ internal static class ScreenBench
             _count++;
         }
 
-        public void Report(string screen, ScreenSession session)
+        public void Report(string screen, string how, ScreenSession session)
         {
             if (Environment.GetEnvironmentVariable("NIMBO_BENCH_FRAMES") is not null)
                 for (int i = 0; i < _count; i++)
@@ -118,7 +121,7 @@ internal static class ScreenBench
             Spread time = Spread.Of(_microseconds);
             Spread bytes = Spread.Of(_bytes.Select(b => (double)b));
             int draws = (session.World.RenderDevice as Nimbo.Engine.RecordingDevice)?.LastFrameDrawCount ?? -1;
-            Console.WriteLine(FormattableString.Invariant($"{screen}: {_count} frames after {s_warmup.TotalSeconds:F0} s of warm-up ({session.Frames} frames in all, {draws} draws in the last)"));
+            Console.WriteLine(FormattableString.Invariant($"{screen}: {_count} frames {how} ({session.Frames} frames in all, {draws} draws in the last)"));
             BenchProcesses.Figure(screen + ": allocated per frame, mean", _bytes.Sum() / (double)_count, "B");
             BenchProcesses.Figure(screen + ": allocated per frame, median", bytes.Median, "B");
             BenchProcesses.Figure(screen + ": allocated in the worst frame", bytes.Highest, "B");

@@ -16,6 +16,7 @@ internal sealed class ScreenSession : IDisposable
     private readonly EmbeddedServers _servers;
     private readonly ContainerResourceStore _resources;
     private readonly List<string> _log = new();
+    private int _taken;
 
     public ScreenSession(string scene, IReadOnlyList<string> gameArguments)
     {
@@ -76,8 +77,6 @@ internal sealed class ScreenSession : IDisposable
             return count;
         }
     }
-
-    private int _taken;
 
     private void OnLog(LogLevel level, string message)
     {
