@@ -279,6 +279,26 @@ public sealed class PanelDrawingTests
     }
 
     [Fact]
+    public void A_panel_fading_frame_by_frame_fades_the_widgets_of_its_descendants_each_frame()
+    {
+        using var kit = new UITestKit();
+        UIPanel panel = kit.AddPanel();
+        SceneObject group = UITools.AddChild(panel.SceneObject, "Group");
+        UISprite nested = UITestKit.AddSprite(UITools.AddChild(group, "Inner"), UITestKit.MakeAtlas());
+        var drawn = new List<byte>();
+
+        foreach (float alpha in new[] { 1f, 0.5f, 0.25f, 0.5f })
+        {
+            panel.Alpha = alpha;
+            kit.Step();
+            drawn.Add(Assert.Single(kit.UIDraws()).Vertices[0].color.a);
+        }
+
+        Assert.Equal(new byte[] { 255, 128, 64, 128 }, drawn);
+        Assert.Equal(0.5f, nested.CalculateFinalAlpha(Time.FrameCount), 3);
+    }
+
+    [Fact]
     public void Moving_a_widget_or_its_panel_updates_what_is_drawn()
     {
         using var kit = new UITestKit();
