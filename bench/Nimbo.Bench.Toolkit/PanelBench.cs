@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Nimbo.Bench.Shared;
 using Nimbo.Engine;
 using Nimbo.Toolkit;
 
@@ -67,22 +67,15 @@ internal static class PanelBench
                 l.Transform.LocalPosition = new Vector3(0f, i * 32 - 150, 0f);
             }
         }
-        for (int i = 0; i < 120; i++) Step(world, motion, sprites, panelList, i);
-
-        const int frames = 600;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        int drawCalls = 0;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        int frame = 0;
+        long drawCalls = 0, drawnFrames = 0;
+        FrameSampler.Measure(label, () =>
         {
-            Step(world, motion, sprites, panelList, i);
+            Step(world, motion, sprites, panelList, frame++);
             drawCalls += device.LastFrameDrawCount;
-        }
-        sw.Stop();
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        double usPerFrame = sw.Elapsed.TotalMicroseconds / frames;
-        Console.WriteLine(FormattableString.Invariant(
-            $"{label}: {usPerFrame:F1} us/frame, {drawCalls / (double)frames:F1} draw calls/frame, {allocated / frames} B allocated/frame"));
+            drawnFrames++;
+        }, measuredFrames: 600, warmupFrames: 120, earlierWarmupFrames: 120,
+            describe: () => FormattableString.Invariant($"{drawCalls / (double)drawnFrames:F1} draw calls/frame"));
         font?.Dispose();
     }
 

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Nimbo.Bench.Shared;
 using Nimbo.Engine;
 
 namespace Nimbo.Bench;
@@ -34,16 +34,6 @@ internal static class FrameBench
             o.Transform.SetParent(root.Transform, false);
             populate(o);
         }
-        for (int i = 0; i < 200; i++) world.Step(1f / 60f); // warm-up, tiering
-
-        const int frames = 1000;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) world.Step(1f / 60f);
-        sw.Stop();
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        double usPerFrame = sw.Elapsed.TotalMicroseconds / frames;
-        Console.WriteLine(FormattableString.Invariant(
-            $"{label}: {usPerFrame:F1} us/frame ({usPerFrame * 1000 / 10_000:F1} ns per component), {allocated / frames} B allocated/frame"));
+        FrameSampler.Measure(label, () => world.Step(1f / 60f), measuredFrames: 1000, earlierWarmupFrames: 200);
     }
 }

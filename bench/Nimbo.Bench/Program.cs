@@ -1,6 +1,8 @@
 using Nimbo.Bench;
+using Nimbo.Bench.Shared;
 
-// Plain benchmark harness: `dotnet run -c Release --project bench/Nimbo.Bench [-- name ...]`.
+// Plain benchmark harness: `dotnet run -c Release --project bench/Nimbo.Bench [-- name ...] [--processes N]`.
+// Each benchmark runs in fresh processes (5 unless "--processes N") and reports medians over them.
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
@@ -10,6 +12,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["timelines"] = RuntimeBench.RunTimelines,
 };
 
+bool child = BenchProcesses.IsChild(ref args);
+int processes = BenchProcesses.TakeProcessCount(ref args, 5);
 IEnumerable<string> names = args.Length > 0 ? args : benches.Keys;
 foreach (string name in names)
 {
@@ -18,6 +22,7 @@ foreach (string name in names)
         Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
         return 2;
     }
-    run();
+    if (child) run();
+    else BenchProcesses.RunChildren(name, processes);
 }
 return 0;

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Nimbo.Bench.Shared;
 using Nimbo.Engine;
 
 namespace Nimbo.Bench;
@@ -13,8 +13,6 @@ internal static class RuntimeBench
 {
     private const float FrameTime = 1f / 60f;
     private const int WarmupFrames = 300;
-    // Long enough for the tiered JIT to have compiled the frame's methods with optimisations.
-    private static readonly TimeSpan s_warmupTime = TimeSpan.FromSeconds(2);
     private const int MeasuredFrames = 1000;
 
     public static void RunParticles() => Measure("200 particle systems, ~50 live particles each, 1 camera", PopulateParticles, ReportParticles);
@@ -35,29 +33,8 @@ internal static class RuntimeBench
         camera.orthographic = true;
         camera.orthographicSize = 30f;
         populate();
-        var warmup = Stopwatch.StartNew();
-        for (int i = 0; i < WarmupFrames || warmup.Elapsed < s_warmupTime; i++) world.Step(FrameTime);
-
-        var ticks = new long[MeasuredFrames];
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < MeasuredFrames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            world.Step(FrameTime);
-            ticks[i] = Stopwatch.GetTimestamp() - start;
-        }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Array.Sort(ticks);
-        double median = Microseconds(ticks[MeasuredFrames / 2]);
-        double p95 = Microseconds(ticks[(int)(MeasuredFrames * 0.95)]);
-        string extra = describe is null ? "" : "; " + describe();
-        Console.WriteLine(FormattableString.Invariant(
-            $"{label}: median {median:F1} us/frame, p95 {p95:F1} us/frame, {allocated / (double)MeasuredFrames:F0} B allocated/frame{extra}"));
+        FrameSampler.Measure(label, () => world.Step(FrameTime), MeasuredFrames, WarmupFrames, describe);
     }
-
-    private static double Microseconds(long stopwatchTicks) => stopwatchTicks * 1_000_000.0 / Stopwatch.Frequency;
 
     // ---- particles ----
 

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Globalization;
 using Nimbo.Lua;
 
@@ -208,13 +210,46 @@ public sealed class Octets
     }
 
     /// <summary>Room for <paramref name="size"/> more bytes at the end, made valid; returns them for writing.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Span<byte> AppendSpan(int size)
     {
         int start = _count;
-        if (_buffer.Length - start < size) Reserve(checked(start + size));
+        Reserve(checked(start + size));
         _count = start + size;
         return _buffer.AsSpan(start, size);
+    }
+
+    /// <summary>
+    /// Appends the low <paramref name="size"/> (1 to 8) bytes of <paramref name="value"/>, most significant
+    /// first (the codec's fixed-width writers). Growing is out of line, so the writers stay small enough to
+    /// inline.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void AppendBigEndian(ulong value, int size)
+    {
+        int start = _count;
+        byte[] buffer = _buffer;
+        int end = start + size;
+        if ((uint)end > (uint)buffer.Length)
+        {
+            GrowAndAppendBigEndian(value, size);
+            return;
+        }
+        ref byte first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), (nint)(uint)start);
+        switch (size)
+        {
+            case 1: first = (byte)value; break;
+            case 2: Unsafe.WriteUnaligned(ref first, BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness((ushort)value) : (ushort)value); break;
+            case 4: Unsafe.WriteUnaligned(ref first, BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness((uint)value) : (uint)value); break;
+            default: Unsafe.WriteUnaligned(ref first, BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value); break;
+        }
+        _count = end;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowAndAppendBigEndian(ulong value, int size)
+    {
+        Reserve(checked(_count + size));
+        AppendBigEndian(value, size);
     }
 
     /// <summary>Removes the bytes from <paramref name="from"/> up to, not including, <paramref name="to"/>.</summary>

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Nimbo.Lua;
 using VT_Studio;
@@ -59,47 +61,53 @@ public sealed class OctetsStream
 
     // Writers
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream marshal_bool(bool b) => Put(b ? (byte)1 : (byte)0);
 
     [ScriptHidden]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream Marshal(byte x) => Put(x);
 
     [ScriptHidden]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream Marshal(sbyte x) => Put((byte)x);
 
     /// <summary>The low 8 bits of <paramref name="x"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream marshal_byte(int x) => Put((byte)x);
 
     [ScriptHidden]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream Marshal(ushort x)
     {
-        BinaryPrimitives.WriteUInt16BigEndian(Data.AppendSpan(2), x);
+        Data.AppendBigEndian(x, 2);
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream marshal_short(short x) => Marshal((ushort)x);
 
     [ScriptHidden]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream Marshal(uint x)
     {
-        BinaryPrimitives.WriteUInt32BigEndian(Data.AppendSpan(4), x);
+        Data.AppendBigEndian(x, 4);
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream marshal_int(int x) => Marshal((uint)x);
 
     /// <summary>A script number: 8 bytes, IEEE 754 double.</summary>
     [ScriptOverloadOrder(0)]
-    public OctetsStream Marshal(double x)
-    {
-        BinaryPrimitives.WriteDoubleBigEndian(Data.AppendSpan(8), x);
-        return this;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public OctetsStream Marshal(double x) => Marshal(BitConverter.DoubleToUInt64Bits(x));
 
     [ScriptOverloadOrder(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream Marshal(ulong x)
     {
-        BinaryPrimitives.WriteUInt64BigEndian(Data.AppendSpan(8), x);
+        Data.AppendBigEndian(x, 8);
         return this;
     }
 
@@ -113,20 +121,20 @@ public sealed class OctetsStream
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream marshal_long(long x) => Marshal((ulong)x);
 
-    public OctetsStream marshal_float(float x)
-    {
-        BinaryPrimitives.WriteSingleBigEndian(Data.AppendSpan(4), x);
-        return this;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public OctetsStream marshal_float(float x) => Marshal(BitConverter.SingleToUInt32Bits(x));
 
     /// <summary>Compact length of <paramref name="octets"/>' count, then its valid bytes.</summary>
     public OctetsStream marshal_octets(Octets octets)
     {
         ArgumentNullException.ThrowIfNull(octets);
-        compact_uint32((uint)octets.Count);
-        Data.Append(octets.AsSpan());
+        // Taken before the length is written: the octets may be this stream's own data.
+        ReadOnlySpan<byte> bytes = octets.AsSpan();
+        compact_uint32((uint)bytes.Length);
+        Data.Append(bytes);
         return this;
     }
 
@@ -134,17 +142,26 @@ public sealed class OctetsStream
     public OctetsStream marshal_string(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return Marshal(Encoding.UTF8.GetBytes(text));
+        int count = Encoding.UTF8.GetByteCount(text);
+        compact_uint32((uint)count);
+        Encoding.UTF8.GetBytes(text, Data.AppendSpan(count));
+        return this;
     }
 
     /// <summary>
     /// The compact length: up to 0x7F one byte; below 0x4000 two bytes with 0x8000 set; up to
     /// 0x1FFFFFFF four bytes with 0xC0000000 set; above that 0xE0 and four bytes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public OctetsStream compact_uint32(uint n)
     {
         if (n <= 0x7F) return Put((byte)n);
         if (n < 0x4000) return Marshal((ushort)(n | 0x8000));
+        return CompactWide(n);
+    }
+
+    private OctetsStream CompactWide(uint n)
+    {
         if (n <= 0x1FFFFFFF) return Marshal(n | 0xC0000000);
         Put(0xE0);
         return Marshal(n);
@@ -161,51 +178,65 @@ public sealed class OctetsStream
     // Readers
 
     /// <summary>True only for the byte 1.</summary>
-    public bool unmarshal_bool() => Take(1)[0] == 1;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool unmarshal_bool() => Take(1) == 1;
 
-    public byte UnmarshalByte() => Take(1)[0];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public byte UnmarshalByte() => Take(1);
 
-    public int unmarshal_byte() => Take(1)[0];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int unmarshal_byte() => Take(1);
 
-    public sbyte UnmarshalSbyte() => (sbyte)Take(1)[0];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public sbyte UnmarshalSbyte() => (sbyte)Take(1);
 
-    public ushort UnmarshalUshort() => BinaryPrimitives.ReadUInt16BigEndian(Take(2));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ushort UnmarshalUshort() => ReadBig16(ref Take(2));
 
-    public short unmarshal_short() => BinaryPrimitives.ReadInt16BigEndian(Take(2));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public short unmarshal_short() => (short)ReadBig16(ref Take(2));
 
-    public uint UnmarshalUint() => BinaryPrimitives.ReadUInt32BigEndian(Take(4));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public uint UnmarshalUint() => ReadBig32(ref Take(4));
 
-    public int unmarshal_int() => BinaryPrimitives.ReadInt32BigEndian(Take(4));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int unmarshal_int() => (int)ReadBig32(ref Take(4));
 
-    public ulong UnmarshalUlong() => BinaryPrimitives.ReadUInt64BigEndian(Take(8));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong UnmarshalUlong() => ReadBig64(ref Take(8));
 
-    public long unmarshal_long() => BinaryPrimitives.ReadInt64BigEndian(Take(8));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public long unmarshal_long() => (long)ReadBig64(ref Take(8));
 
-    public float unmarshal_float() => BinaryPrimitives.ReadSingleBigEndian(Take(4));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float unmarshal_float() => BitConverter.UInt32BitsToSingle(ReadBig32(ref Take(4)));
 
-    public double UnmarshalDouble() => BinaryPrimitives.ReadDoubleBigEndian(Take(8));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double UnmarshalDouble() => BitConverter.UInt64BitsToDouble(ReadBig64(ref Take(8)));
 
     /// <summary>A compact length (see <see cref="compact_uint32"/>); the marker byte decides its width.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint uncompact_uint32()
     {
-        if (_position == Data.Count) throw new MarshalException();
-        switch (Data.Array[_position] >> 5)
+        Octets data = Data;
+        int position = _position;
+        if (position >= data.Count) ThrowMarshal();
+        byte marker = data.Array[position];
+        if (marker < 0x80)
         {
-            case 0:
-            case 1:
-            case 2:
-            case 3:
-                return Take(1)[0];
-            case 4:
-            case 5:
-                return UnmarshalUshort() & 0x7FFFu;
-            case 6:
-                return UnmarshalUint() & 0x3FFFFFFFu;
-            default:
-                if (Data.Count - _position < 5) throw new MarshalException();
-                _position++;
-                return UnmarshalUint();
+            _position = position + 1;
+            return marker;
         }
+        if (marker < 0xC0) return UnmarshalUshort() & 0x7FFFu;
+        return UncompactWide(marker);
+    }
+
+    private uint UncompactWide(byte marker)
+    {
+        if (marker < 0xE0) return UnmarshalUint() & 0x3FFFFFFFu;
+        if (Data.Count - _position < 5) ThrowMarshal();
+        _position++;
+        return UnmarshalUint();
     }
 
     /// <summary>A compact length n, then a copy of the n bytes.</summary>
@@ -265,24 +296,59 @@ public sealed class OctetsStream
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private OctetsStream Put(byte b)
     {
-        Data.Append(b);
+        Data.AppendBigEndian(b, 1);
         return this;
     }
 
+    /// <summary>
+    /// The first of the next <paramref name="width"/> (1 to 8) bytes, which are consumed; throws with the
+    /// position unchanged when fewer remain.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ReadOnlySpan<byte> Take(int width)
+    private ref byte Take(int width)
     {
-        if (Data.Count - _position < width) throw new MarshalException();
-        var span = new ReadOnlySpan<byte>(Data.Array, _position, width);
-        _position += width;
-        return span;
+        Octets data = Data;
+        int position = _position;
+        int end = position + width;
+        if (end > data.Count) ThrowMarshal();
+        _position = end;
+        // Indexing the last byte checks that the whole range lies in the storage, even if the count does
+        // not fit it (a buffer changed by another thread meanwhile).
+        return ref Unsafe.Subtract(ref data.Array[end - 1], width - 1);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ushort ReadBig16(ref byte first)
+    {
+        ushort value = Unsafe.ReadUnaligned<ushort>(ref first);
+        return BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint ReadBig32(ref byte first)
+    {
+        uint value = Unsafe.ReadUnaligned<uint>(ref first);
+        return BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong ReadBig64(ref byte first)
+    {
+        ulong value = Unsafe.ReadUnaligned<ulong>(ref first);
+        return BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+    }
+
+    /// <summary>Out of line, so the readers stay small enough to inline; the JIT sees that it does not return.</summary>
+    [DoesNotReturn]
+    private static void ThrowMarshal() => throw new MarshalException();
 
     /// <summary>The length is consumed before the bytes are checked; nothing of the announced size is allocated first.</summary>
     private ReadOnlySpan<byte> TakeCounted()
     {
         uint length = uncompact_uint32();
-        if ((ulong)length > (ulong)(Data.Count - _position)) throw new MarshalException();
-        return Take((int)length);
+        if (length > (long)Data.Count - _position) ThrowMarshal();
+        int start = _position;
+        _position = start + (int)length;
+        return new ReadOnlySpan<byte>(Data.Array, start, (int)length);
     }
 }

@@ -4,7 +4,8 @@ namespace Nimbo.Engine;
 /// Input set by code, for tests and headless runs: what is set before a poll is what that poll
 /// reports. Held buttons and keys stay held until released; scrolling and typed text are reported
 /// by the next poll only. A press and a release made between the same two polls cancel out, as they
-/// would on a device sampled once per frame. Safe to drive from any thread.
+/// would on a device sampled once per frame. A poll that finds nothing changed returns the previous
+/// snapshot again (snapshots never change). Safe to drive from any thread.
 /// </summary>
 public sealed class SimulatedInputDevice : IInputDevice
 {
@@ -15,6 +16,9 @@ public sealed class SimulatedInputDevice : IInputDevice
     private MouseButtons _buttons;
     private Vector2 _scroll;
     private bool _focused = true;
+    // The last snapshot and whether the held keys changed since; an unchanged device hands it out again.
+    private InputState? _last;
+    private bool _keysChanged = true;
 
     public void SetMousePosition(Vector2 position)
     {
@@ -36,12 +40,12 @@ public sealed class SimulatedInputDevice : IInputDevice
     public void PressKey(KeyCode key)
     {
         if (key == KeyCode.None) throw new ArgumentException("KeyCode.None cannot be pressed.", nameof(key));
-        lock (_gate) _keys.Add(key);
+        lock (_gate) _keysChanged |= _keys.Add(key);
     }
 
     public void ReleaseKey(KeyCode key)
     {
-        lock (_gate) _keys.Remove(key);
+        lock (_gate) _keysChanged |= _keys.Remove(key);
     }
 
     /// <summary>Adds wheel movement; several calls before a poll add up.</summary>
@@ -68,6 +72,7 @@ public sealed class SimulatedInputDevice : IInputDevice
         lock (_gate)
         {
             _buttons = MouseButtons.None;
+            _keysChanged |= _keys.Count > 0;
             _keys.Clear();
             _scroll = Vector2.zero;
             _typed.Clear();
@@ -78,6 +83,10 @@ public sealed class SimulatedInputDevice : IInputDevice
     {
         lock (_gate)
         {
+            if (_last is { } last && !_keysChanged && _scroll == Vector2.zero && _typed.Length == 0
+                && last.MousePosition == _mouse && last.Buttons == _buttons && last.HasFocus == _focused
+                && last.ScrollDelta == Vector2.zero && last.TypedText.Length == 0)
+                return last;
             var state = new InputState
             {
                 MousePosition = _mouse,
@@ -89,6 +98,8 @@ public sealed class SimulatedInputDevice : IInputDevice
             };
             _scroll = Vector2.zero;
             _typed.Clear();
+            _keysChanged = false;
+            _last = state;
             return state;
         }
     }

@@ -24,4 +24,11 @@ public static class Physics
     /// <summary>Every hit within <paramref name="maxDistance"/>, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
         => World.Current.PhysicsScene.RaycastAll(ray, maxDistance, layerMask);
+
+    /// <summary>Every hit within <paramref name="maxDistance"/>, nearest first, into <paramref name="hits"/> (cleared first), so a caller that asks every frame can keep one list.</summary>
+    public static void RaycastAll(Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        World.Current.PhysicsScene.RaycastAll(ray, hits, maxDistance, layerMask);
+    }
 }

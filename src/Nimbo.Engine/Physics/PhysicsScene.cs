@@ -30,10 +30,27 @@ internal sealed class PhysicsScene
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance, int layerMask)
     {
         var hits = new List<RaycastHit>();
+        RaycastAll(ray, hits, maxDistance, layerMask);
+        return hits.ToArray();
+    }
+
+    /// <summary>As <see cref="RaycastAll(Ray, float, int)"/>, into <paramref name="hits"/> (cleared first).</summary>
+    public void RaycastAll(Ray ray, List<RaycastHit> hits, float maxDistance, int layerMask)
+    {
+        hits.Clear();
         foreach (Collider c in _colliders)
             if (c.TakesPartIn(layerMask) && c.Raycast(ray, out RaycastHit hit, maxDistance)) hits.Add(hit);
-        RaycastHit[] sorted = hits.ToArray();
-        // A stable sort keeps ties in insertion order.
-        return sorted.Length < 2 ? sorted : sorted.OrderBy(static h => h.Distance).ToArray();
+        // Insertion sort: stable, so ties keep insertion order, and hits are few.
+        for (int i = 1; i < hits.Count; i++)
+        {
+            RaycastHit hit = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > hit.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = hit;
+        }
     }
 }

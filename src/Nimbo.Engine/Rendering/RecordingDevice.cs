@@ -11,13 +11,20 @@ public sealed class RecordingDevice : IRenderDevice
     /// <summary>What the device knows about one of its textures.</summary>
     public sealed class TextureRecord
     {
-        internal TextureRecord(int id, int width, int height) { Id = id; Width = width; Height = height; Pixels = new Color32[width * height]; }
+        internal TextureRecord(int id, int width, int height, bool keepPixels)
+        {
+            Id = id;
+            Width = width;
+            Height = height;
+            Pixels = keepPixels ? new Color32[width * height] : [];
+        }
+
         public int Id { get; }
         public int Width { get; }
         public int Height { get; }
         public TextureFilter Filter { get; internal set; }
         public TextureWrap Wrap { get; internal set; }
-        /// <summary>The pixels as uploaded, bottom row first.</summary>
+        /// <summary>The pixels as uploaded, bottom row first; empty on a device that does not record.</summary>
         public Color32[] Pixels { get; }
         public int UploadCount { get; internal set; }
         public bool IsRenderTargetColor { get; internal set; }
@@ -118,7 +125,7 @@ public sealed class RecordingDevice : IRenderDevice
         if (!pixels.IsEmpty && pixels.Length != width * height)
             throw new ArgumentException($"Expected {width * height} pixels, got {pixels.Length}.", nameof(pixels));
         int id = ++_nextId;
-        var t = new TextureRecord(id, width, height) { Filter = filter, Wrap = wrap };
+        var t = new TextureRecord(id, width, height, _record) { Filter = filter, Wrap = wrap };
         if (_record && !pixels.IsEmpty) { pixels.CopyTo(t.Pixels); t.UploadCount = 1; }
         _textures.Add(id, t);
         Add(new RecordedCommand(RecordedCommandKind.CreateTexture, CurrentFrameNumber, id));
@@ -159,7 +166,7 @@ public sealed class RecordingDevice : IRenderDevice
     {
         CheckSize(width, height);
         int colorId = ++_nextId;
-        _textures.Add(colorId, new TextureRecord(colorId, width, height) { Filter = filter, Wrap = wrap, IsRenderTargetColor = true });
+        _textures.Add(colorId, new TextureRecord(colorId, width, height, _record) { Filter = filter, Wrap = wrap, IsRenderTargetColor = true });
         int id = ++_nextId;
         var handle = new RenderTargetHandle(id, new TextureHandle(colorId));
         _targets.Add(id, new RenderTargetRecord(id, width, height, withDepth, handle.ColorTexture));

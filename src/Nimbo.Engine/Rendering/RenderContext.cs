@@ -2,7 +2,9 @@ namespace Nimbo.Engine;
 
 /// <summary>
 /// Where and how a camera (or a blit) is drawing right now: device, target, viewport and matrices, plus
-/// draw helpers that apply materials the way renderers do. Draw hooks get one per camera.
+/// draw helpers that apply materials the way renderers do. Draw hooks and sorted draw sources get the
+/// camera's context for the duration of the call; the pipeline reuses it for later cameras and frames, so
+/// keep the values, not the context.
 /// </summary>
 public sealed class RenderContext
 {
@@ -11,6 +13,14 @@ public sealed class RenderContext
     internal RenderContext(RenderPipeline pipeline, Camera? camera, RenderTargetHandle target, PixelRect viewport, Matrix4x4 view, Matrix4x4 projection)
     {
         _pipeline = pipeline;
+        Set(camera, target, viewport, view, projection);
+    }
+
+    internal RenderContext(RenderPipeline pipeline) => _pipeline = pipeline;
+
+    /// <summary>Points a reused context at another camera or blit.</summary>
+    internal void Set(Camera? camera, RenderTargetHandle target, PixelRect viewport, Matrix4x4 view, Matrix4x4 projection)
+    {
         Camera = camera;
         Target = target;
         Viewport = viewport;
@@ -20,16 +30,16 @@ public sealed class RenderContext
     }
 
     /// <summary>The camera being drawn; null for blits.</summary>
-    public Camera? Camera { get; }
+    public Camera? Camera { get; private set; }
     public IRenderDevice Device => _pipeline.Device;
-    public RenderTargetHandle Target { get; }
+    public RenderTargetHandle Target { get; private set; }
     /// <summary>The drawn area of <see cref="Target"/> in pixels (origin bottom-left).</summary>
-    public PixelRect Viewport { get; }
-    public Matrix4x4 ViewMatrix { get; }
-    public Matrix4x4 ProjectionMatrix { get; }
-    public Matrix4x4 ViewProjectionMatrix { get; }
+    public PixelRect Viewport { get; private set; }
+    public Matrix4x4 ViewMatrix { get; private set; }
+    public Matrix4x4 ProjectionMatrix { get; private set; }
+    public Matrix4x4 ViewProjectionMatrix { get; private set; }
 
-    /// <summary>The same target and viewport with other matrices (e.g. a pixel-space projection for UI).</summary>
+    /// <summary>A new context with the same target and viewport and other matrices (e.g. a pixel-space projection for UI).</summary>
     public RenderContext WithMatrices(Matrix4x4 view, Matrix4x4 projection)
         => new(_pipeline, Camera, Target, Viewport, view, projection);
 

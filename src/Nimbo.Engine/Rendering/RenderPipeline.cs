@@ -21,7 +21,10 @@ internal sealed class RenderPipeline
     private readonly HashSet<SceneObject> _notified = new();
     private readonly List<ShaderUniform> _uniforms = new();
     private readonly HashSet<string> _uniformNames = new(StringComparer.Ordinal);
-    private readonly List<IImageEffect> _effects = new();
+    // Scratch of the cameras being drawn, one per nesting level (a hook or effect may draw another camera).
+    private readonly List<CameraScratch> _cameraScratch = new();
+    private int _cameraDepth;
+    private RenderContext? _blitContext;
     private readonly List<Camera> _cameraOrder = new();
     private readonly List<Behaviour> _willRender = new();
     // "<texture>_ST" and "<texture>_TexelSize" by texture property name, so draws do not build them again.
@@ -135,15 +138,26 @@ internal sealed class RenderPipeline
         if (pixelRect.Width <= 0 || pixelRect.Height <= 0) return;
         RenderTargetHandle finalTarget = finalTexture is null ? RenderTargetHandle.Screen : finalTexture.GetDeviceTarget(Device);
 
-        _effects.Clear();
+        if (_cameraDepth == _cameraScratch.Count) _cameraScratch.Add(new CameraScratch(this));
+        CameraScratch scratch = _cameraScratch[_cameraDepth++];
+        try { RenderCamera(camera, scratch, finalTexture, finalTarget, pixelRect); }
+        finally
+        {
+            _cameraDepth--;
+            scratch.Clear();
+        }
+    }
+
+    private void RenderCamera(Camera camera, CameraScratch scratch, RenderTexture? finalTexture, RenderTargetHandle finalTarget, PixelRect pixelRect)
+    {
+        List<IImageEffect> effects = scratch.Effects;
         foreach (Component c in camera.SceneObject.ComponentList)
-            if (c is IImageEffect effect && !c.destroyed && c is Behaviour { IsActiveAndEnabled: true }) _effects.Add(effect);
-        IImageEffect[] effects = _effects.Count == 0 ? Array.Empty<IImageEffect>() : _effects.ToArray();
+            if (c is IImageEffect effect && !c.destroyed && c is Behaviour { IsActiveAndEnabled: true }) effects.Add(effect);
 
         RenderTexture? cameraTexture = null;
         RenderTargetHandle target = finalTarget;
         PixelRect viewport = pixelRect;
-        if (effects.Length > 0)
+        if (effects.Count > 0)
         {
             cameraTexture = RenderTexture.GetTemporary(pixelRect.Width, pixelRect.Height, 24);
             target = cameraTexture.GetDeviceTarget(Device);
@@ -152,7 +166,8 @@ internal sealed class RenderPipeline
 
         Matrix4x4 view = camera.WorldToCameraMatrix;
         Matrix4x4 projection = camera.GetProjection((float)pixelRect.Width / pixelRect.Height);
-        var context = new RenderContext(this, camera, target, viewport, view, projection);
+        RenderContext context = scratch.Context;
+        context.Set(camera, target, viewport, view, projection);
 
         switch (camera.clearFlags)
         {
@@ -168,15 +183,32 @@ internal sealed class RenderPipeline
         try
         {
             DrawRenderers(camera, context);
-            if (camera.DrawHooks.Count > 0)
-                foreach (ICameraDrawHook hook in camera.DrawHooks.ToArray()) CallHook(hook, context);
-            if (_globalHooks.Count > 0)
-                foreach (ICameraDrawHook hook in _globalHooks.ToArray()) CallHook(hook, context);
-            if (cameraTexture is not null) RunImageEffects(effects, cameraTexture, finalTexture, finalTarget, pixelRect);
+            // Copied first: a hook may add or remove hooks.
+            List<ICameraDrawHook> hooks = scratch.Hooks;
+            hooks.AddRange(camera.DrawHooks);
+            hooks.AddRange(_globalHooks);
+            foreach (ICameraDrawHook hook in hooks) CallHook(hook, context);
+            if (cameraTexture is not null) RunImageEffects(effects, scratch.Temporaries, cameraTexture, finalTexture, finalTarget, pixelRect);
         }
         finally
         {
             if (cameraTexture is not null) RenderTexture.ReleaseTemporary(cameraTexture);
+        }
+    }
+
+    /// <summary>What one camera's drawing uses, kept for the next camera drawn at the same nesting level.</summary>
+    private sealed class CameraScratch(RenderPipeline pipeline)
+    {
+        public readonly RenderContext Context = new(pipeline);
+        public readonly List<IImageEffect> Effects = new();
+        public readonly List<ICameraDrawHook> Hooks = new();
+        public readonly List<RenderTexture> Temporaries = new();
+
+        public void Clear()
+        {
+            Effects.Clear();
+            Hooks.Clear();
+            Temporaries.Clear();
         }
     }
 
@@ -320,18 +352,17 @@ internal sealed class RenderPipeline
         return true;
     }
 
-    private void RunImageEffects(IImageEffect[] effects, RenderTexture cameraTexture, RenderTexture? finalTexture,
+    private void RunImageEffects(List<IImageEffect> effects, List<RenderTexture> temporaries, RenderTexture cameraTexture, RenderTexture? finalTexture,
         RenderTargetHandle finalTarget, PixelRect finalViewport)
     {
-        var temporaries = new List<RenderTexture>();
         RenderTexture source = cameraTexture;
         (RenderTargetHandle, PixelRect)? saved = _effectFinalTarget;
         _effectFinalTarget = (finalTarget, finalViewport);
         try
         {
-            for (int i = 0; i < effects.Length; i++)
+            for (int i = 0; i < effects.Count; i++)
             {
-                bool last = i == effects.Length - 1;
+                bool last = i == effects.Count - 1;
                 RenderTexture? destination = last ? finalTexture : RenderTexture.GetTemporary(cameraTexture.Width, cameraTexture.Height);
                 if (!last) temporaries.Add(destination!);
                 try { effects[i].OnRenderImage(source, destination); }
@@ -370,7 +401,9 @@ internal sealed class RenderPipeline
             Log.Error("Graphics.Blit to the screen works only while the frame draws (in an image effect or a draw hook).");
             return;
         }
-        var context = new RenderContext(this, null, target, viewport, Matrix4x4.identity, Matrix4x4.identity);
+        // Issuing a blit calls nothing back, so one context serves every blit.
+        RenderContext context = _blitContext ??= new RenderContext(this);
+        context.Set(null, target, viewport, Matrix4x4.identity, Matrix4x4.identity);
         Issue(context, s_blitQuad, s_quadIndices, default, material, Matrix4x4.identity, null, null, pass, source);
     }
 

@@ -107,8 +107,12 @@ public abstract class UIRect : Behaviour
     {
         _alphaFrame = -1;
         if (!includeChildren) return;
-        foreach (UIRect r in SceneObject.GetComponentsInChildren<UIRect>())
+        // A fade calls this every frame: the rectangles are gathered into the world's kept list.
+        List<UIRect> rects = UIWorldState.CurrentOrNull?.RectScratch ?? new List<UIRect>();
+        SceneObject.GetComponentsInChildren(rects);
+        foreach (UIRect r in rects)
             if (!ReferenceEquals(r, this)) r._alphaFrame = -1;
+        rects.Clear();
     }
 
     /// <summary>Looks for the parent rectangle again (after a change of parent).</summary>

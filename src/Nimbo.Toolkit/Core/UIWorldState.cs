@@ -25,6 +25,8 @@ internal sealed class UIWorldState
     public readonly List<UICamera> Cameras = new();
     public readonly List<UIRoot> Roots = new();
     public readonly UIEventState Events = new();
+    /// <summary>Reused by <see cref="UIRect.Invalidate"/>, which calls nothing while it holds it.</summary>
+    public readonly List<UIRect> RectScratch = new();
 
     public long NextSequence() => ++_sequence;
 

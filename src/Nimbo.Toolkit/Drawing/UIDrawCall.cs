@@ -29,6 +29,11 @@ public sealed class UIDrawCall
     private Material? _dynamicBase;
     private Shader? _dynamicShader;
     private Texture? _dynamicTexture;
+    // The variant names last asked for, so a clipped draw does not build them again every frame.
+    private string? _variantBase;
+    private Clipping _variantClipping;
+    private string _variantName = "";
+    private string _defaultVariantName = "";
 
     internal UIDrawCall(UIPanel panel) => Panel = panel;
 
@@ -84,9 +89,14 @@ public sealed class UIDrawCall
         Shader? baseShader = BaseShader ?? BaseMaterial?.Shader ?? UIToolkit.FindShader(UIShaders.Default);
         if (baseShader is null) return null;
         if (clipping is Clipping.None or Clipping.ConstrainButDontClip) return baseShader;
-        return UIToolkit.FindShader(UIShaders.VariantName(baseShader.Name, clipping))
-            ?? UIToolkit.FindShader(UIShaders.VariantName(UIShaders.Default, clipping))
-            ?? baseShader;
+        if (!ReferenceEquals(_variantBase, baseShader.Name) || _variantClipping != clipping)
+        {
+            _variantBase = baseShader.Name;
+            _variantClipping = clipping;
+            _variantName = UIShaders.VariantName(baseShader.Name, clipping);
+            _defaultVariantName = UIShaders.VariantName(UIShaders.Default, clipping);
+        }
+        return UIToolkit.FindShader(_variantName) ?? UIToolkit.FindShader(_defaultVariantName) ?? baseShader;
     }
 
     internal Material? PrepareMaterial(Clipping clipping)

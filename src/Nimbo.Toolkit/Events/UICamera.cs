@@ -218,11 +218,12 @@ public class UICamera : Behaviour
             Ray ray = camera.ScreenPointToRay(screenPosition);
             float distance = uiCamera.rangeDistance > 0f ? uiCamera.rangeDistance : camera.farClipPlane - camera.nearClipPlane;
             int mask = camera.cullingMask & uiCamera.eventReceiverMask;
-            RaycastHit[] hits = Physics.RaycastAll(ray, distance, mask);
-            if (hits.Length == 0) continue;
+            List<RaycastHit> hits = s.Hits;
+            Physics.RaycastAll(ray, hits, distance, mask);
+            if (hits.Count == 0) continue;
             int best = -1;
             (int, int, int, int) bestKey = default;
-            for (int i = 0; i < hits.Length; i++)
+            for (int i = 0; i < hits.Count; i++)
             {
                 Collider? collider = hits[i].Collider;
                 if (collider is null) continue;
@@ -422,8 +423,13 @@ public class UICamera : Behaviour
     private void CheckLongPresses(UIEventState s)
     {
         float now = Time.UnscaledTime;
-        foreach (MouseOrTouch touch in s.Touches.Values.ToArray())
+        // Copied first: a handler may remove touches.
+        List<MouseOrTouch> touches = s.TouchScratch;
+        touches.Clear();
+        touches.AddRange(s.Touches.Values);
+        for (int i = 0; i < touches.Count; i++)
         {
+            MouseOrTouch touch = touches[i];
             if (!touch.pressStarted || touch.pressed is null || touch.dragStarted) continue;
             if (touch.clickNotification == ClickNotification.None || !ReferenceEquals(touch.current, touch.pressed)) continue;
             if (now - touch.pressTime <= tooltipDelay) continue;
@@ -437,6 +443,7 @@ public class UICamera : Behaviour
             }
             Notify(touch.pressed, "OnLongPress", null);
         }
+        touches.Clear();
     }
 
     private static SceneObject? Alive(SceneObject? go) => go is null || go.IsDestroyed ? null : go;

@@ -18,4 +18,7 @@ internal sealed class UIEventState
     public int ProcessedFrame = -1;
     public IUITouchSource? Source;
     public SceneObject? GenericEventHandler;
+    // Reused every frame: the hits of one raycast and the touches a long-press check walks.
+    public readonly List<RaycastHit> Hits = new();
+    public readonly List<UICamera.MouseOrTouch> TouchScratch = new();
 }

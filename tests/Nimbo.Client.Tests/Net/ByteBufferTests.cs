@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Tessarin;
 
 namespace Nimbo.Client.Tests.Net;
@@ -84,5 +85,89 @@ public sealed class ByteBufferTests
         buffer.WriteString(new string('x', 65535));
         Assert.Equal(65537, buffer.ToBytes().Length);
     }
-}
 
+    public static TheoryData<string, Func<ByteBuffer, object>, int> ShortReads => new()
+    {
+        { "", b => b.ReadByte(), 0 },
+        { "01", b => b.ReadShort(), 0 },
+        { "010203", b => b.ReadInt(), 0 },
+        { "01020304050607", b => b.ReadLong(), 0 },
+        { "010203", b => b.ReadFloat(), 0 },
+        { "01020304050607", b => b.ReadDouble(), 0 },
+        { "0300AABB", b => b.ReadString(), 2 },
+        { "03000000AABB", b => b.ReadBytes(), 4 },
+        { "03000000AABB", b => b.ReadBuffer(), 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortReads))]
+    public void A_short_read_throws_and_consumes_only_a_length_prefix(string tail, Func<ByteBuffer, object> read, int consumed)
+    {
+        // A marker byte first and two bytes after the cut, so the position after the failure can be read off.
+        var buffer = new ByteBuffer(Convert.FromHexString("7E" + tail));
+        Assert.Equal(0x7E, buffer.ReadByte());
+
+        Assert.Throws<EndOfStreamException>(() => read(buffer));
+
+        byte[] rest = Convert.FromHexString(tail);
+        for (int i = consumed; i < rest.Length; i++) Assert.Equal(rest[i], buffer.ReadByte());
+        Assert.Throws<EndOfStreamException>(() => buffer.ReadByte());
+    }
+
+    [Fact]
+    public void Many_writes_through_growth_match_the_plain_encoding_and_read_back()
+    {
+        var buffer = new ByteBuffer();
+        var expected = new MemoryStream();
+        Span<byte> scratch = stackalloc byte[8];
+        for (int i = 0; i < 3000; i++)
+        {
+            buffer.WriteByte((byte)i);
+            buffer.WriteShort((ushort)(i * 3));
+            buffer.WriteInt(i * -7);
+            buffer.WriteLong(i * 1_000_000_007L);
+            buffer.WriteFloat(i * 0.5f);
+            buffer.WriteDouble(i / 3.0);
+            buffer.WriteString(i % 2 == 0 ? "" : "é" + i);
+            expected.WriteByte((byte)i);
+            BinaryPrimitives.WriteUInt16LittleEndian(scratch, (ushort)(i * 3)); expected.Write(scratch[..2]);
+            BinaryPrimitives.WriteInt32LittleEndian(scratch, i * -7); expected.Write(scratch[..4]);
+            BinaryPrimitives.WriteInt64LittleEndian(scratch, i * 1_000_000_007L); expected.Write(scratch[..8]);
+            BinaryPrimitives.WriteSingleBigEndian(scratch, i * 0.5f); expected.Write(scratch[..4]);
+            BinaryPrimitives.WriteDoubleBigEndian(scratch, i / 3.0); expected.Write(scratch[..8]);
+            byte[] text = System.Text.Encoding.UTF8.GetBytes(i % 2 == 0 ? "" : "é" + i);
+            BinaryPrimitives.WriteUInt16LittleEndian(scratch, (ushort)text.Length); expected.Write(scratch[..2]);
+            expected.Write(text);
+        }
+
+        byte[] bytes = buffer.ToBytes();
+
+        Assert.Equal(expected.ToArray(), bytes);
+        var reader = new ByteBuffer(bytes);
+        for (int i = 0; i < 3000; i++)
+        {
+            Assert.Equal((byte)i, reader.ReadByte());
+            Assert.Equal((ushort)(i * 3), reader.ReadShort());
+            Assert.Equal(i * -7, reader.ReadInt());
+            Assert.Equal(i * 1_000_000_007L, reader.ReadLong());
+            Assert.Equal(i * 0.5f, reader.ReadFloat());
+            Assert.Equal(i / 3.0, reader.ReadDouble());
+            Assert.Equal(i % 2 == 0 ? "" : "é" + i, reader.ReadString());
+        }
+        Assert.Throws<EndOfStreamException>(() => reader.ReadByte());
+    }
+
+    [Fact]
+    public void A_reading_buffer_keeps_its_own_copy_and_a_closed_buffer_refuses_everything()
+    {
+        byte[] source = [1, 0, 0, 0];
+        var reader = new ByteBuffer(source);
+        source[0] = 9;
+
+        Assert.Equal(1, reader.ReadInt());
+        reader.Close();
+        Assert.Throws<InvalidOperationException>(() => reader.ReadByte());
+        Assert.Throws<InvalidOperationException>(() => reader.Flush());
+        Assert.Throws<InvalidOperationException>(() => reader.ToBytes());
+    }
+}

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Text;
 using Tessarin;
 
 namespace Nimbo.Client.Tests.Net;
@@ -108,6 +110,157 @@ public sealed class OctetsStreamTests
         Assert.Equal(long.MinValue, stream.unmarshal_long());
         Assert.True(stream.unmarshal_bool());
         Assert.Equal(70000u, stream.uncompact_uint32());
+        Assert.True(stream.Eos);
+    }
+
+    /// <summary>One field written by the codec and, independently, by <see cref="BinaryPrimitives"/>.</summary>
+    public sealed record Field(string Name, Action<OctetsStream> Write, Func<OctetsStream, object> Read, Func<byte[]> Expected, object Value)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static byte[] Big(int width, Action<Span<byte>> write)
+    {
+        byte[] bytes = new byte[width];
+        write(bytes);
+        return bytes;
+    }
+
+    private static readonly Field[] s_fields =
+    [
+        new("bool", s => s.marshal_bool(true), s => s.unmarshal_bool(), () => [1], true),
+        new("byte", s => s.marshal_byte(0xC3), s => s.unmarshal_byte(), () => [0xC3], 0xC3),
+        new("sbyte", s => s.Marshal((sbyte)-3), s => s.UnmarshalSbyte(), () => [0xFD], (sbyte)-3),
+        new("short", s => s.marshal_short(-12345), s => s.unmarshal_short(), () => Big(2, b => BinaryPrimitives.WriteInt16BigEndian(b, -12345)), (short)-12345),
+        new("ushort", s => s.Marshal((ushort)0xBEEF), s => s.UnmarshalUshort(), () => Big(2, b => BinaryPrimitives.WriteUInt16BigEndian(b, 0xBEEF)), (ushort)0xBEEF),
+        new("int", s => s.marshal_int(-123456789), s => s.unmarshal_int(), () => Big(4, b => BinaryPrimitives.WriteInt32BigEndian(b, -123456789)), -123456789),
+        new("uint", s => s.Marshal(0xFEEDC0DEu), s => s.UnmarshalUint(), () => Big(4, b => BinaryPrimitives.WriteUInt32BigEndian(b, 0xFEEDC0DEu)), 0xFEEDC0DEu),
+        new("long", s => s.marshal_long(-1234567890123456789), s => s.unmarshal_long(), () => Big(8, b => BinaryPrimitives.WriteInt64BigEndian(b, -1234567890123456789)), -1234567890123456789),
+        new("ulong", s => s.Marshal(0x8877665544332211ul), s => s.UnmarshalUlong(), () => Big(8, b => BinaryPrimitives.WriteUInt64BigEndian(b, 0x8877665544332211ul)), 0x8877665544332211ul),
+        new("float", s => s.marshal_float(-1.25e-3f), s => s.unmarshal_float(), () => Big(4, b => BinaryPrimitives.WriteSingleBigEndian(b, -1.25e-3f)), -1.25e-3f),
+        new("double", s => s.Marshal(Math.E), s => s.UnmarshalDouble(), () => Big(8, b => BinaryPrimitives.WriteDoubleBigEndian(b, Math.E)), Math.E),
+        new("compact 1", s => s.compact_uint32(0x7F), s => s.uncompact_uint32(), () => [0x7F], 0x7Fu),
+        new("compact 2", s => s.compact_uint32(0x3FFF), s => s.uncompact_uint32(), () => [0xBF, 0xFF], 0x3FFFu),
+        new("compact 4", s => s.compact_uint32(0x1FFFFFFF), s => s.uncompact_uint32(), () => [0xDF, 0xFF, 0xFF, 0xFF], 0x1FFFFFFFu),
+        new("compact 5", s => s.compact_uint32(0x20000000), s => s.uncompact_uint32(), () => [0xE0, 0x20, 0, 0, 0], 0x20000000u),
+        new("string", s => s.marshal_string("ab\u00e9\u4f60"), s => s.unmarshal_string(), () => [.. new byte[] { 7 }, .. Encoding.UTF8.GetBytes("ab\u00e9\u4f60")], "ab\u00e9\u4f60"),
+        new("bad surrogate", s => s.marshal_string("x\ud800"), s => s.unmarshal_string(), () => [4, (byte)'x', 0xEF, 0xBF, 0xBD], "x\ufffd"),
+        new("bytes", s => s.Marshal(new byte[] { 9, 8, 7 }), s => Convert.ToHexString(s.UnmarshalBytes()), () => [3, 9, 8, 7], "090807"),
+    ];
+
+    public static TheoryData<Field, int> FieldsAtEveryOffsetAroundTheCapacity()
+    {
+        var data = new TheoryData<Field, int>();
+        // Filler lengths that put the field anywhere from well inside to across and just past the 128 bytes
+        // of a new stream's storage.
+        foreach (Field field in s_fields)
+            foreach (int filler in new[] { 0, 119, 120, 121, 122, 123, 124, 125, 126, 127, 128 })
+                data.Add(field, filler);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FieldsAtEveryOffsetAroundTheCapacity))]
+    public void A_field_written_at_any_offset_is_byte_identical_to_the_plain_encoding_and_reads_back(Field field, int filler)
+    {
+        var stream = new OctetsStream();
+        for (int i = 0; i < filler; i++) stream.marshal_byte(i);
+
+        field.Write(stream);
+        stream.marshal_byte(0x5A);
+
+        byte[] expected = [.. Enumerable.Range(0, filler).Select(i => (byte)i), .. field.Expected(), 0x5A];
+        Assert.Equal(Convert.ToHexString(expected), Hex(stream));
+        stream.Position = filler;
+        Assert.Equal(field.Value, field.Read(stream));
+        Assert.Equal(0x5A, stream.unmarshal_byte());
+        Assert.True(stream.Eos);
+    }
+
+    public static TheoryData<Field> AllFields()
+    {
+        var data = new TheoryData<Field>();
+        foreach (Field field in s_fields) data.Add(field);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllFields))]
+    public void Every_truncation_of_a_field_throws_and_leaves_the_position_before_it(Field field)
+    {
+        byte[] whole = field.Expected();
+        for (int cut = 0; cut < whole.Length; cut++)
+        {
+            byte[] bytes = [0xAA, .. whole.AsSpan(0, cut)];
+            // Storage longer than the data: the bytes past the count must not be read.
+            byte[] storage = [.. bytes, .. whole.AsSpan(cut), 0, 0, 0, 0, 0, 0, 0, 0];
+            var stream = new OctetsStream(storage, bytes.Length);
+            stream.UnmarshalByte();
+
+            Assert.Throws<MarshalException>(() => field.Read(stream));
+
+            bool lengthPrefixed = field.Name is "string" or "bad surrogate" or "bytes";
+            Assert.Equal(lengthPrefixed && cut > 0 ? 2 : 1, stream.Position);
+        }
+    }
+
+    [Fact]
+    public void A_read_after_the_data_shrank_under_the_position_throws_instead_of_reading_old_bytes()
+    {
+        var stream = new OctetsStream();
+        stream.marshal_int(1).marshal_int(2).marshal_int(3);
+        stream.Position = 8;
+
+        stream.Data.Resize(6);
+
+        Assert.Throws<MarshalException>(() => stream.unmarshal_int());
+        Assert.Throws<MarshalException>(() => stream.unmarshal_bool());
+        Assert.Throws<MarshalException>(() => stream.uncompact_uint32());
+        Assert.Throws<MarshalException>(() => stream.UnmarshalBytes());
+        Assert.Equal(8, stream.Position);
+    }
+
+    [Fact]
+    public void A_stream_writing_its_own_data_as_octets_writes_the_bytes_it_held()
+    {
+        var stream = new OctetsStream();
+        stream.marshal_byte(0xAB).marshal_byte(0xCD);
+
+        stream.marshal_octets(stream.Data);
+
+        Assert.Equal("ABCD" + "02ABCD", Hex(stream));
+    }
+
+    [Fact]
+    public void Many_records_written_through_growth_match_the_plain_encoding()
+    {
+        var stream = new OctetsStream();
+        var expected = new MemoryStream();
+        Span<byte> scratch = stackalloc byte[8];
+        for (int i = 0; i < 5000; i++)
+        {
+            stream.marshal_int(i * 7919).marshal_short((short)i).marshal_long(i * -31L).Marshal(i * 0.25).marshal_bool((i & 1) == 0).compact_uint32((uint)i * 3u);
+            BinaryPrimitives.WriteInt32BigEndian(scratch, i * 7919); expected.Write(scratch[..4]);
+            BinaryPrimitives.WriteInt16BigEndian(scratch, (short)i); expected.Write(scratch[..2]);
+            BinaryPrimitives.WriteInt64BigEndian(scratch, i * -31L); expected.Write(scratch[..8]);
+            BinaryPrimitives.WriteDoubleBigEndian(scratch, i * 0.25); expected.Write(scratch[..8]);
+            expected.WriteByte((i & 1) == 0 ? (byte)1 : (byte)0);
+            uint n = (uint)i * 3u;
+            if (n <= 0x7F) expected.WriteByte((byte)n);
+            else { BinaryPrimitives.WriteUInt16BigEndian(scratch, (ushort)(n | 0x8000)); expected.Write(scratch[..2]); }
+        }
+
+        Assert.Equal(expected.ToArray(), stream.Data.GetBytes());
+        Assert.Equal(Octets.Roundup(stream.getSize()), stream.Data.Capacity);
+        for (int i = 0; i < 5000; i++)
+        {
+            Assert.Equal(i * 7919, stream.unmarshal_int());
+            Assert.Equal((short)i, stream.unmarshal_short());
+            Assert.Equal(i * -31L, stream.unmarshal_long());
+            Assert.Equal(i * 0.25, stream.UnmarshalDouble());
+            Assert.Equal((i & 1) == 0, stream.unmarshal_bool());
+            Assert.Equal((uint)i * 3u, stream.uncompact_uint32());
+        }
         Assert.True(stream.Eos);
     }
 

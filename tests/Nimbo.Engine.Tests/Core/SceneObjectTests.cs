@@ -26,6 +26,11 @@ public sealed class SceneObjectTests : IDisposable
 
         Assert.Equal(new[] { ra }, root.GetComponentsInChildren<A>());
         Assert.Equal(new[] { ra, la }, root.GetComponentsInChildren<A>(includeInactive: true));
+        var kept = new List<A> { la, la };
+        root.GetComponentsInChildren(kept);
+        Assert.Equal(new[] { ra }, kept);
+        root.GetComponentsInChildren(kept, includeInactive: true);
+        Assert.Equal(new[] { ra, la }, kept);
         Assert.Null(leaf.GetComponentInParent<B>());
         Assert.Same(mb, leaf.GetComponentInParent<B>(includeInactive: true));
         Assert.Equal(new[] { la, ra }, leaf.GetComponentsInParent<A>(includeInactive: true));

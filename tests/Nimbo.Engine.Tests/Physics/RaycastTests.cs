@@ -51,6 +51,26 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal(new[] { "near", "middle" }, Physics.RaycastAll(Forward(), 15f).Select(h => h.Collider!.Name));
     }
 
+    [Fact]
+    public void RaycastAllIntoAListClearsItAndGivesTheSameHitsTiesInAddOrder()
+    {
+        Box("far", new Vector3(0f, 0f, 8f));
+        Box("tie b", new Vector3(0f, 0f, 5f));
+        Box("near", new Vector3(0f, 0f, 2f));
+        Box("tie a", new Vector3(0f, 0f, 5f));
+        Box("aside", new Vector3(5f, 0f, 0f));
+        var hits = new List<RaycastHit> { default, default };
+
+        Physics.RaycastAll(Forward(), hits);
+
+        Assert.Equal(new[] { "near", "tie b", "tie a", "far" }, hits.Select(h => h.Collider!.Name));
+        Assert.Equal(Physics.RaycastAll(Forward()).Select(h => h.Collider!.Name), hits.Select(h => h.Collider!.Name));
+        Physics.RaycastAll(Forward(x: 5f), hits, 20f);
+        Assert.Equal("aside", Assert.Single(hits).Collider!.Name);
+        Physics.RaycastAll(Forward(y: 9f), hits);
+        Assert.Empty(hits);
+    }
+
     [Theory]
     [InlineData(14.4f, false)]
     [InlineData(14.5f, true)]

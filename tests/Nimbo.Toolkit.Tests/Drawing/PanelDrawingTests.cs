@@ -116,6 +116,29 @@ public sealed class PanelDrawingTests
     }
 
     [Fact]
+    public void A_panel_that_changes_its_clipping_draws_each_frame_with_the_shader_of_its_mode()
+    {
+        using var kit = new UITestKit();
+        UIPanel panel = kit.AddPanel();
+        panel.ClipTexture = new Texture2D(4, 4) { Name = "Mask" };
+        UITestKit.AddSprite(panel.SceneObject, UITestKit.MakeAtlas());
+        var drawn = new List<string>();
+
+        foreach (UIDrawCall.Clipping mode in new[] { UIDrawCall.Clipping.SoftClip, UIDrawCall.Clipping.TextureMask, UIDrawCall.Clipping.SoftClip, UIDrawCall.Clipping.None, UIDrawCall.Clipping.TextureMaskGray })
+        {
+            panel.Clipping = mode;
+            kit.Step();
+            drawn.Add(Assert.Single(kit.UIDraws()).ShaderName);
+        }
+
+        Assert.Equal(new[]
+        {
+            "Hidden/Unlit/Transparent Colored 1", "Hidden/Unlit/Transparent Colored (TextureClip)", "Hidden/Unlit/Transparent Colored 1",
+            "Unlit/Transparent Colored", "Hidden/Unlit/Transparent Colored Gray (TextureClip)",
+        }, drawn);
+    }
+
+    [Fact]
     public void Gray_in_mask_and_back()
     {
         using var kit = new UITestKit();
@@ -253,6 +276,26 @@ public sealed class PanelDrawingTests
         s.Alpha = 0f;
         kit.Step();
         Assert.Empty(kit.UIDraws());
+    }
+
+    [Fact]
+    public void A_panel_fading_frame_by_frame_fades_the_widgets_of_its_descendants_each_frame()
+    {
+        using var kit = new UITestKit();
+        UIPanel panel = kit.AddPanel();
+        SceneObject group = UITools.AddChild(panel.SceneObject, "Group");
+        UISprite nested = UITestKit.AddSprite(UITools.AddChild(group, "Inner"), UITestKit.MakeAtlas());
+        var drawn = new List<byte>();
+
+        foreach (float alpha in new[] { 1f, 0.5f, 0.25f, 0.5f })
+        {
+            panel.Alpha = alpha;
+            kit.Step();
+            drawn.Add(Assert.Single(kit.UIDraws()).Vertices[0].color.a);
+        }
+
+        Assert.Equal(new byte[] { 255, 128, 64, 128 }, drawn);
+        Assert.Equal(0.5f, nested.CalculateFinalAlpha(Time.FrameCount), 3);
     }
 
     [Fact]
