@@ -18,21 +18,44 @@ public sealed class RaylibInputDevice : IInputDevice
     private readonly List<(int Button, bool Pressed)> _buttonEvents = new();
     private bool _recording;
 
+    private readonly HashSet<KeyCode> _keysDown = new();
+    private InputState _last = InputState.Idle;
+
+    /// <summary>The window's input now; the previous snapshot again while nothing has changed.</summary>
     public InputState Poll()
     {
-        var keys = new HashSet<KeyCode>();
+        _keysDown.Clear();
         foreach ((KeyCode key, KeyboardKey raylibKey) in KeyMap)
-            if (Raylib.IsKeyDown(raylibKey)) keys.Add(key);
+            if (Raylib.IsKeyDown(raylibKey)) _keysDown.Add(key);
 
-        return new InputState
+        Vector2 mouse = MousePixels();
+        MouseButtons buttons = Buttons();
+        Vector2 scroll = Scroll();
+        string typed = TypedText();
+        bool focused = Raylib.IsWindowFocused();
+        InputState last = _last;
+        bool sameKeys = SameKeys(last.HeldKeys);
+        if (sameKeys && typed.Length == 0 && last.TypedText.Length == 0 && mouse == last.MousePosition
+            && buttons == last.Buttons && scroll == last.ScrollDelta && focused == last.HasFocus)
+            return last;
+
+        return _last = new InputState
         {
-            MousePosition = MousePixels(),
-            Buttons = Buttons(),
-            ScrollDelta = Scroll(),
-            HeldKeys = keys.Count == 0 ? InputState.Idle.HeldKeys : keys,
-            TypedText = TypedText(),
-            HasFocus = Raylib.IsWindowFocused(),
+            MousePosition = mouse,
+            Buttons = buttons,
+            ScrollDelta = scroll,
+            HeldKeys = sameKeys ? last.HeldKeys : _keysDown.Count == 0 ? InputState.Idle.HeldKeys : new HashSet<KeyCode>(_keysDown),
+            TypedText = typed,
+            HasFocus = focused,
         };
+    }
+
+    private bool SameKeys(IReadOnlySet<KeyCode> held)
+    {
+        if (held.Count != _keysDown.Count) return false;
+        foreach (KeyCode key in _keysDown)
+            if (!held.Contains(key)) return false;
+        return true;
     }
 
     /// <summary>

@@ -54,6 +54,55 @@ public sealed class QuickClickWindowTests(GlWindowFixture gl) : IClassFixture<Gl
         });
     }
 
+    [SkippableFact]
+    public void Polls_without_a_change_hand_out_the_same_snapshot_and_a_change_makes_a_new_one()
+    {
+        Skip.If(!NativeLibrary.TryLoad("libXtst.so.6", out IntPtr xtst), "libXtst (libxtst6) is missing: no synthetic clicks");
+        NativeLibrary.Free(xtst);
+        gl.Run(() =>
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            Skip.If(display == IntPtr.Zero, "the X display cannot be opened");
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            try
+            {
+                var device = new RaylibInputDevice();
+                InputState Poll()
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                    return device.Poll();
+                }
+                System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+                XTestFakeMotionEvent(display, -1, (int)at.X + GlWindowFixture.Width / 2, (int)at.Y + GlWindowFixture.Height / 2, 0);
+                XFlush(display);
+                for (int i = 0; i < 5; i++) Poll();
+
+                InputState idle = Poll();
+                Assert.Same(idle, Poll());
+
+                XTestFakeButtonEvent(display, 1, true, 0);
+                XSync(display, false);
+                InputState pressed = idle;
+                for (int i = 0; i < 10 && !pressed.IsButtonHeld(0); i++) pressed = Poll();
+                Assert.True(pressed.IsButtonHeld(0));
+                Assert.NotSame(idle, pressed);
+                Assert.Same(pressed, Poll());
+
+                XTestFakeButtonEvent(display, 1, false, 0);
+                XSync(display, false);
+                InputState released = pressed;
+                for (int i = 0; i < 10 && released.IsButtonHeld(0); i++) released = Poll();
+                Assert.False(released.IsButtonHeld(0));
+            }
+            finally
+            {
+                Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+                XCloseDisplay(display);
+            }
+        });
+    }
+
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
