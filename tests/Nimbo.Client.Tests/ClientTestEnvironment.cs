@@ -5,7 +5,7 @@ using VT_Studio;
 namespace Nimbo.Client.Tests;
 
 /// <summary>
-/// Process-wide state as at start, in a temporary program folder: preferences there, no phone runtime,
+/// Process-wide state as at start (<see cref="ProcessState"/>), in a temporary program folder: preferences there, no phone runtime,
 /// an empty manager registry, log switches on and the console quiet. Optionally a running world.
 /// </summary>
 internal sealed class ClientTestEnvironment : IDisposable
@@ -14,7 +14,7 @@ internal sealed class ClientTestEnvironment : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "nimbo-client-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        Log.Reset();
+        ProcessState.Reset();
         Log.ConsoleOutput = false;
         Application.Configure(new ApplicationOptions
         {
@@ -24,13 +24,6 @@ internal sealed class ClientTestEnvironment : IDisposable
             Platform = platform,
             SystemLanguage = language,
         });
-        Preferences.Reset();
-        Util.ResetCaches();
-        VT_Debug.Reset();
-        PhoneBridge.Current = null;
-        RunningManager.ResetState();
-        Facade.ResetRegistry();
-        ResetToolkitSeams();
         if (withWorld) World = new World();
     }
 
@@ -41,23 +34,8 @@ internal sealed class ClientTestEnvironment : IDisposable
     public void Dispose()
     {
         World?.Dispose();
-        Facade.ResetRegistry();
-        PhoneBridge.Current = null;
-        Preferences.Reset();
-        Application.Reset();
-        Util.ResetCaches();
-        Util.CommandLineSource = Environment.GetCommandLineArgs;
-        VT_Debug.Reset();
-        RunningManager.ResetState();
-        ResetToolkitSeams();
-        Log.Reset();
+        ProcessState.Reset();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static void ResetToolkitSeams()
-    {
-        Nimbo.Toolkit.UIToolkit.LogSink = null!;
-        Nimbo.Toolkit.UIToolkit.TextWrapPolicy = null;
     }
 
     /// <summary>Reloads the configuration from the current bridge (the class reads it once on first use).</summary>

@@ -23,8 +23,6 @@ internal sealed class LoaderTestKit : IDisposable
     public LoaderTestKit(SystemLanguage language = SystemLanguage.English)
     {
         _env = new ClientTestEnvironment(language: language);
-        Quillon.Assets.Reset();
-        ShaderList.ResetTables();
         PanelManager.PanelScriptBinder = null;
         DataFolder = Path.Combine(_env.Folder, "data", "AssetBundles", Platform);
         AppFolder = Path.Combine(_env.Folder, "app", "AssetBundles", Platform);

@@ -41,8 +41,6 @@ internal sealed class BootRig : IDisposable
         Bridge.Answer(TalkingDataUtil.NativeClassName, "getDeviceId", "dev-1");
         PhoneBridge.Current = Bridge;
         ClientTestEnvironment.ReloadAppConst();
-        GameManager.ResetHotUpdateState();
-        GameTrack.ResetCache();
         GameTrack.ConfigLoader = () => null;
         FakeScriptHost.Clear();
         Log.MessageLogged += (level, text) => { lock (_log) _log.Add(level + ": " + text); };
@@ -110,11 +108,7 @@ internal sealed class BootRig : IDisposable
         World?.Dispose();
         Server.Dispose();
         SceneManager.Source = _previousSource;
-        Main.isInitAll = false;
-        AppFacade.ResetInstance();
-        GameManager.ResetHotUpdateState();
         GameTrack.ConfigLoader = static () => Resources.Load<GameTrackConfig>(GameTrackConfig.ResourceName);
-        GameTrack.ResetCache();
         _env.Dispose();
     }
 

@@ -29,9 +29,7 @@ public sealed class IntroSceneTests : IDisposable
         _bridge.Answer(GameNativeApi.NativeClassName, "Nimbo_ConfingChannel", 900);
         _bridge.Answer(TalkingDataUtil.NativeClassName, "getDeviceId", "dev-42");
         ClientTestEnvironment.ReloadAppConst();
-        GameTrack.ResetCache();
         GameTrack.ConfigLoader = () => null;
-        IntroSdk.Reset();
         SceneManager.Source = _scenes;
         _world = new World(new WorldOptions { InputDevice = _input });
         _bridge.ClearCalls();
@@ -41,9 +39,7 @@ public sealed class IntroSceneTests : IDisposable
     {
         _world.Dispose();
         SceneManager.Source = _previousSource;
-        IntroSdk.Reset();
         GameTrack.ConfigLoader = static () => Resources.Load<GameTrackConfig>(GameTrackConfig.ResourceName);
-        GameTrack.ResetCache();
         _env.Dispose();
     }
 

@@ -57,7 +57,6 @@ public sealed class AppFacadeTests
     public void StartUp_runs_its_command_once_per_process()
     {
         using var env = new ClientTestEnvironment(withWorld: false);
-        AppFacade.ResetInstance();
         AppFacade facade = AppFacade.Instance;
         Assert.True(facade.HasCommand(NotiConst.START_UP));
         Assert.True(facade.HasCommand(NotiConst.RE_START));
@@ -77,7 +76,6 @@ public sealed class AppFacadeTests
     public void Once_its_command_is_gone_StartUp_reaches_views_instead()
     {
         using var env = new ClientTestEnvironment(withWorld: false);
-        AppFacade.ResetInstance();
         AppFacade facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.START_UP, typeof(CountingStartUp));
         var view = new RecordingView();

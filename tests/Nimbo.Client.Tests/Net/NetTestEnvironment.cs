@@ -15,7 +15,6 @@ internal sealed class NetTestEnvironment : IDisposable
     public NetTestEnvironment(bool withServer = true)
     {
         _env = new ClientTestEnvironment();
-        NetworkManager.ResetState();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         NetworkManager.ScriptCalls = Scripts;
         GameManager = new SceneObject(Facade.GameManagerObjectName);

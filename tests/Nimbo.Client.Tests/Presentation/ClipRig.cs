@@ -20,7 +20,6 @@ internal sealed class ClipRig : IDisposable
     public ClipRig()
     {
         _env = new ClientTestEnvironment(withWorld: false);
-        ShaderList.ResetTables();
         Device = new RecordingDevice();
         World = new World(new WorldOptions { RenderDevice = Device });
         Log = new LogCapture();

@@ -20,8 +20,6 @@ internal sealed class ScriptHostEnvironment : IDisposable
     public ScriptHostEnvironment()
     {
         EventManager.Init();
-        GlobalCallbackForLua.Reset();
-        NetworkManager.ResetState();
         GameManager = new SceneObject(Facade.GameManagerObjectName);
         Log = new LogCapture();
     }
@@ -86,9 +84,6 @@ internal sealed class ScriptHostEnvironment : IDisposable
         _env.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
         EventManager.Init();
-        GlobalCallbackForLua.Reset();
-        NetworkManager.ResetState();
-        AppFacade.ResetInstance();
     }
 
     private void Build(string output, (string Path, string Source)[] scripts)
