@@ -10,7 +10,8 @@ namespace Nimbo.Desktop;
 /// ("SDKMain" until then), delivered at the start of the next frame: init, login, binding, token, pay
 /// and exit succeed; logout and account logout report "onLogout". Calls that the phone side only takes
 /// note of ("loginComplete", "doReportUserInfo", "onUpdateSdkOrderResult"...) answer nothing. Tokens
-/// are never logged.
+/// are never logged. The pay and exit screens take the foreground as on the phone: the game pauses and
+/// resumes before their answer arrives, so the keep-alive started for them ends.
 /// </summary>
 internal sealed class PublisherSdkStandIn : IPhoneClassStandIn
 {
@@ -24,13 +25,16 @@ internal sealed class PublisherSdkStandIn : IPhoneClassStandIn
 
     private readonly object _sync = new();
     private readonly Func<string, string, string, bool> _send;
+    private readonly Action _showScreen;
     private string _receiver = DefaultReceiver;
     private int _nextLogin;
 
     /// <param name="send">Delivers (object name, method, text) to the game; the phone bridge's message delivery by default.</param>
-    public PublisherSdkStandIn(Func<string, string, string, bool>? send = null)
+    /// <param name="showScreen">Shows an SDK screen over the game; a pause and resume of the running world at its next frame by default.</param>
+    public PublisherSdkStandIn(Func<string, string, string, bool>? send = null, Action? showScreen = null)
     {
         _send = send ?? PhoneBridge.DeliverMessage;
+        _showScreen = showScreen ?? PauseAndResume;
     }
 
     public string ClassName => ActivityClassName;
@@ -60,9 +64,12 @@ internal sealed class PublisherSdkStandIn : IPhoneClassStandIn
                 Send("onTokenSuccess", TokenUser(Text(methodName, args, 0)));
                 return null;
             case "doPay":
-                Pay(Text(methodName, args, 0));
+                string order = Text(methodName, args, 0);
+                _showScreen();
+                Pay(order);
                 return null;
             case "doExit":
+                _showScreen();
                 Send("onExit", "");
                 return null;
             case "loginComplete":
@@ -77,6 +84,19 @@ internal sealed class PublisherSdkStandIn : IPhoneClassStandIn
             default:
                 throw new PhoneBridgeException($"{ActivityClassName} has no method {methodName} on the desktop");
         }
+    }
+
+    /// <summary>The SDK screen takes the foreground and gives it back, at the start of the next frame (before the answer).</summary>
+    private static void PauseAndResume()
+    {
+        if (!World.HasCurrent) return;
+        World world = World.Current;
+        world.Post(() =>
+        {
+            if (world.IsPaused) return;
+            world.SetPaused(true);
+            world.SetPaused(false);
+        });
     }
 
     private void Pay(string param)

@@ -101,7 +101,7 @@ public sealed class PublisherSdkStandInTests
             Assert.Empty(receiver.Received);
             world.Step(0.016f);
 
-            Assert.Equal(["onInitSuccess:", "onPaySuccess:A1"], receiver.Received);
+            Assert.Equal(["onInitSuccess:", "pause", "resume", "onPaySuccess:A1"], receiver.Received);
             Assert.Same(activity, bridge.GetCurrentActivity());
             Assert.Throws<PhoneBridgeException>(() => bridge.Call(activity, "doTeleport"));
         }
@@ -119,5 +119,7 @@ public sealed class PublisherSdkStandInTests
         public void onInitSuccess(string text) => Received.Add("onInitSuccess:" + text);
 
         public void onPaySuccess(string text) => Received.Add("onPaySuccess:" + text);
+
+        protected internal override void OnApplicationPause(bool paused) => Received.Add(paused ? "pause" : "resume");
     }
 }
