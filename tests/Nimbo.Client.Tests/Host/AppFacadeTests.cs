@@ -224,6 +224,21 @@ public sealed class AppFacadeTests
     }
 
     [Fact]
+    public void A_view_destroyed_before_it_registers_never_reaches_the_bus()
+    {
+        using var env = new ClientTestEnvironment();
+        string name = "view-msg-" + Guid.NewGuid().ToString("N");
+        var gone = new SceneObject("Gone").AddComponent<ListeningView>();
+        EngineObject.Destroy(gone.SceneObject);
+        env.World!.Step(0.016f);
+
+        gone.Listen(name);
+        AppFacade.Instance.SendMessageCommand(name);
+
+        Assert.Equal(0, gone.Received);
+    }
+
+    [Fact]
     public void RemoveManager_destroys_the_component_and_forgets_the_name()
     {
         using var env = new ClientTestEnvironment();

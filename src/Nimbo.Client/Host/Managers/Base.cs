@@ -37,9 +37,11 @@ public abstract class Base : Behaviour
     protected SplitPacketManager? SplitPacketManager => Cached(ref m_SplitPMgr, ManagerName.SplitPackage);
 
     /// <summary>Registers <paramref name="view"/> on the bus for <paramref name="messages"/>; nothing for a missing or empty list.</summary>
+    /// <summary>Registers <paramref name="view"/> for <paramref name="messages"/>; a view already destroyed stays off the bus.</summary>
     protected void RegisterMessage(IView view, List<string>? messages)
     {
         if (messages is null || messages.Count == 0) return;
+        if (view is EngineObject component && EngineObject.IsNullOrDestroyed(component)) return;
         Controller.Instance.RegisterViewCommand(view, messages.ToArray());
     }
 
