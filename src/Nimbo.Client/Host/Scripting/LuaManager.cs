@@ -326,10 +326,11 @@ public class LuaManager : Manager
     private IEnumerator InitLuaBundle()
     {
         string dataList = Util.DataPath + BundleListFile;
-        string[] lines;
+        string[]? lines;
         if (File.Exists(dataList))
         {
-            lines = File.ReadAllLines(dataList);
+            lines = ReadList(dataList);
+            if (lines is null) yield break;
         }
         else
         {
@@ -352,12 +353,27 @@ public class LuaManager : Manager
                     VT_Debug.LogError("File 找不到lua文件夹列表 dirsOfLua.txt, path = " + packaged);
                     yield break;
                 }
-                lines = File.ReadAllLines(packaged);
+                lines = ReadList(packaged);
+                if (lines is null) yield break;
             }
         }
         LuaLoader? target = loader;
         if (target is null) yield break;
         foreach (string line in lines) target.AddBundle(line);
+    }
+
+    /// <summary>The list's lines; null, with the missing list's error and the reason, when the file cannot be read.</summary>
+    private static string[]? ReadList(string path)
+    {
+        try
+        {
+            return File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VT_Debug.LogError("File 找不到lua文件夹列表 dirsOfLua.txt, path = " + path + " (" + e.Message + ")");
+            return null;
+        }
     }
 
     /// <summary>A fetched list: carriage returns removed, split at line feeds, the last piece dropped (the file ends with a line feed).</summary>

@@ -83,6 +83,20 @@ public sealed class ScriptBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_list_that_cannot_be_read_logs_its_error_and_the_start_goes_on_without_bundles()
+    {
+        _env.BuildPackaged(Scripts);
+        _env.WriteData("lua/dirsOfLua.txt", "lua.nimbo3d\n");
+        using var held = new FileStream(Util.DataPath + "lua/dirsOfLua.txt", FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        LuaManager host = _env.AddHost();
+        ScriptHostEnvironment.Start(host);
+
+        Assert.Contains(_env.Errors, e => e.StartsWith("File 找不到lua文件夹列表 dirsOfLua.txt, path = " + Util.DataPath + "lua/dirsOfLua.txt", StringComparison.Ordinal));
+        Assert.Empty(host.loader!.Bundles);
+        Assert.Contains(_env.Errors, e => e.Contains("Main.lua", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_missing_bundle_logs_its_error_and_the_other_lines_are_registered()
     {
         _env.BuildPackaged(Scripts);
