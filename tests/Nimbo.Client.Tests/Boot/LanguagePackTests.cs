@@ -189,6 +189,7 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
         rig.Packs.SetStateError();
         Assert.Equal([LoadResCheck, Loading, LoadError], rig.States);
         Assert.False(rig.Packs.IsBusying());
+        Assert.True(rig.Threads.WaitUntilIdle(TimeSpan.FromSeconds(30)));   // the cancelled transfer has ended
         rig.RunFrames(10);
         Assert.Equal(3, rig.States.Count);
         Assert.False(File.Exists(rig.Data(EnVoiceB.Path)));
