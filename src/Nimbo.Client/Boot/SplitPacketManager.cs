@@ -29,36 +29,46 @@ public partial class SplitPacketManager : Manager
 
     private const float BytesPerMegabyte = 1048576f;
 
-    /// <summary>Serialises the state changes and their script reports.</summary>
-    internal static readonly object StateLock = new();
-
-    /// <summary>Guards what the worker's reports share with the main thread.</summary>
-    private static readonly object ReportLock = new();
-
-    internal static readonly Dictionary<OtherPacket, PacketEnumInfo> EnumInfos = Utility.GetAllPacketEnum();
-    internal static readonly Dictionary<int, PacketWhitLanguage> EnumLanguage = Utility.GetPacketAccordingToLanguageInt();
-
-    /// <summary>The texts <see cref="GetLoadingData"/> fills: megabytes done, megabytes of the pass, speed.</summary>
-    internal static readonly string[] LoadingData = ["", "", ""];
-
-    private static PacketLoadState _packetLoadState = PacketLoadState.LoadFree;
-    private static Routine? _checkFilesCo, _startDownLoadCo, _collectPacketCo;
-    private static float _updateFileSize;
-    private static float _currentFileUpdateSize;
-    private static string _updateSpeedString = "";
-    private static float _updateOverSize;
-    private static OtherPacket _curEnum = OtherPacket.DefaultPacket;
-
-    /// <summary>The player allowed downloads over a carrier data network (for the rest of the process).</summary>
-    public static bool permitMobileData;
+    /// <summary>The pack tables, built once (constant).</summary>
+    internal static readonly IReadOnlyDictionary<OtherPacket, PacketEnumInfo> EnumInfos = Utility.GetAllPacketEnum();
+    internal static readonly IReadOnlyDictionary<int, PacketWhitLanguage> EnumLanguage = Utility.GetPacketAccordingToLanguageInt();
 
     /// <summary>
-    /// Reports a state to the scripts: <c>LuaSplitPacketManager.LoadStateCallBack(state)</c> through the
-    /// script host (whose failures are logged there); tests replace it.
+    /// The player allowed downloads over a carrier data network, for the rest of the process: kept by the
+    /// registered manager (which lives as long as the process). Without one, it reads false and a write is dropped.
     /// </summary>
-    internal static Action<int>? ScriptLoadStateCallBack { get; set; } = DefaultStateReport;
+    public static bool permitMobileData
+    {
+        get => Registered?._permitMobileData ?? false;
+        set
+        {
+            if (Registered is { } manager) manager._permitMobileData = value;
+            else VT_Debug.LogWarning("permitMobileData: there is no " + ManagerName.SplitPackage);
+        }
+    }
+
+    /// <summary>The manager registered as "SplitPacketManager", if any; never makes the facade.</summary>
+    private static SplitPacketManager? Registered => AppFacade.Existing?.GetManager<SplitPacketManager>(ManagerName.SplitPackage);
 
     internal static void DefaultStateReport(int state) => Util.CallMethod("LuaSplitPacketManager", "LoadStateCallBack", state);
+
+    /// <summary>Serialises the state changes and their script reports.</summary>
+    internal readonly object StateLock = new();
+
+    /// <summary>Guards what the worker's reports share with the main thread.</summary>
+    private readonly object _reportLock = new();
+
+    /// <summary>The texts <see cref="GetLoadingData"/> fills: megabytes done, megabytes of the pass, speed.</summary>
+    internal readonly string[] LoadingData = ["", "", ""];
+
+    private PacketLoadState _packetLoadState = PacketLoadState.LoadFree;
+    private Routine? _checkFilesCo, _startDownLoadCo, _collectPacketCo;
+    private float _updateFileSize;
+    private float _currentFileUpdateSize;
+    private string _updateSpeedString = "";
+    private float _updateOverSize;
+    private OtherPacket _curEnum = OtherPacket.DefaultPacket;
+    private bool _permitMobileData;
 
     private readonly WaitForEndOfFrame _waitForEndOfFrame = new();
     private readonly Dictionary<string, FilesData> _updateDic = new(StringComparer.Ordinal);
@@ -72,36 +82,23 @@ public partial class SplitPacketManager : Manager
     private bool _transferFailed;
     private int _badPasses;
 
+    /// <summary>
+    /// Reports a state to the scripts: <c>LuaSplitPacketManager.LoadStateCallBack(state)</c> through the
+    /// script host (whose failures are logged there); tests replace it.
+    /// </summary>
+    internal Action<int>? ScriptLoadStateCallBack { get; set; } = DefaultStateReport;
+
     /// <summary>The state last set (LoadFree at start).</summary>
-    internal static PacketLoadState CurrentLoadState
+    internal PacketLoadState CurrentLoadState
     {
         get { lock (StateLock) return _packetLoadState; }
     }
 
     /// <summary>The pack being processed.</summary>
-    internal static OtherPacket CurrentPacket => _curEnum;
+    internal OtherPacket CurrentPacket => _curEnum;
 
     /// <summary>The files of the current pass by download URL.</summary>
     internal IReadOnlyDictionary<string, FilesData> UpdateFiles => _updateDic;
-
-    protected override void Awake()
-    {
-        _curEnum = OtherPacket.DefaultPacket;
-        lock (StateLock) _packetLoadState = PacketLoadState.LoadFree;
-        _checkFilesCo = _startDownLoadCo = _collectPacketCo = null;
-        _updateFileSize = 0;
-        lock (ReportLock)
-        {
-            _currentFileUpdateSize = 0;
-            _updateOverSize = 0;
-            _updateSpeedString = "";
-            _downloadFiles.Clear();
-            _downFilesError.Clear();
-            _inTransfer = null;
-            _transferFailed = false;
-        }
-        _updateDic.Clear();
-    }
 
     protected override void OnDestroy()
     {
@@ -115,11 +112,11 @@ public partial class SplitPacketManager : Manager
     public void JudgeDownLoadWays(int languageIntValue, int packetType)
     {
         if (!AppConst.UpdateMode) return;
-        if (permitMobileData || Reachability.Current != NetworkReachability.ViaCarrierDataNetwork) ExecuteDownLoad(languageIntValue, packetType);
+        if (_permitMobileData || Reachability.Current != NetworkReachability.ViaCarrierDataNetwork) ExecuteDownLoad(languageIntValue, packetType);
         else SetState(PacketLoadState.NetIsMobileData);
     }
 
-    public void PermitUseMobileData() => permitMobileData = true;
+    public void PermitUseMobileData() => _permitMobileData = true;
 
     /// <summary>Checks and downloads the language's voice pack (type 1) or picture pack (type 2), in place of any running pass.</summary>
     public void ExecuteDownLoad(int languageIntValue, int packetType)
@@ -175,7 +172,7 @@ public partial class SplitPacketManager : Manager
     {
         float current, over;
         string speed;
-        lock (ReportLock)
+        lock (_reportLock)
         {
             current = _currentFileUpdateSize;
             over = _updateOverSize;
@@ -207,7 +204,7 @@ public partial class SplitPacketManager : Manager
     // ---- state ---------------------------------------------------------------------------------
 
     /// <summary>Sets the state and reports it to the scripts, under <see cref="StateLock"/>; a failing report is raised after the lock is released.</summary>
-    internal static void SetState(PacketLoadState state)
+    internal void SetState(PacketLoadState state)
     {
         lock (StateLock)
         {
@@ -232,7 +229,7 @@ public partial class SplitPacketManager : Manager
 
         SetState(PacketLoadState.LoadResCheck);
         _updateDic.Clear();
-        lock (ReportLock)
+        lock (_reportLock)
         {
             _downloadFiles.Clear();
             _downFilesError.Clear();
@@ -271,7 +268,7 @@ public partial class SplitPacketManager : Manager
         SetState(PacketLoadState.Loading);
         ThreadManager? worker = Worker();
         worker?.ClearNetEvent();
-        lock (ReportLock)
+        lock (_reportLock)
         {
             _updateOverSize = 0;
             _currentFileUpdateSize = 0;
@@ -281,7 +278,7 @@ public partial class SplitPacketManager : Manager
         {
             if (IsReportedComplete(file)) continue;
             DeleteLocalCopy(file);
-            lock (ReportLock)
+            lock (_reportLock)
             {
                 _currentFileUpdateSize = 0;
                 _inTransfer = file;
@@ -310,13 +307,13 @@ public partial class SplitPacketManager : Manager
                 yield break;
             }
         }
-        lock (ReportLock) _inTransfer = null;
+        lock (_reportLock) _inTransfer = null;
 
         yield return null;
         _updateDic.Clear();
         _updateFileSize = 0;
         FilesData[] bad;
-        lock (ReportLock) bad = _downFilesError.ToArray();
+        lock (_reportLock) bad = _downFilesError.ToArray();
 
         if (bad.Length == 0)
         {
@@ -333,7 +330,7 @@ public partial class SplitPacketManager : Manager
         {
             VT_Debug.LogError("Language pack " + EnumInfos[_curEnum].nameToLower + " given up: "
                 + bad.Length.ToString(CultureInfo.InvariantCulture) + " file(s) failed their MD5 in " + MaxBadPasses.ToString(CultureInfo.InvariantCulture) + " passes");
-            lock (ReportLock) _downFilesError.Clear();
+            lock (_reportLock) _downFilesError.Clear();
             _badPasses = 0;
             _startDownLoadCo = null;
             SetState(PacketLoadState.LoadFilesError);
@@ -343,7 +340,7 @@ public partial class SplitPacketManager : Manager
         // A repair pass over the failed files, fetched with a time stamp instead of the MD5.
         SetState(PacketLoadState.LoadOverAndResError);
         string stamp = HotUpdater.TimeStamp(DateTime.Now);
-        lock (ReportLock)
+        lock (_reportLock)
             foreach (FilesData file in bad) _downloadFiles.RemoveAll(path => path == file.localFile);
         foreach (FilesData file in bad)
         {
@@ -351,7 +348,7 @@ public partial class SplitPacketManager : Manager
             if (_updateDic.TryAdd(url, new FilesData(file.filesValue, file.localFile))) _updateFileSize += file.size;
         }
         yield return null;
-        lock (ReportLock) _downFilesError.Clear();
+        lock (_reportLock) _downFilesError.Clear();
         OpenUpdate();
     }
 
@@ -359,7 +356,7 @@ public partial class SplitPacketManager : Manager
     private void EndWithTransferFailure()
     {
         VT_Debug.LogError("下载失败 终止");
-        lock (ReportLock) _inTransfer = null;
+        lock (_reportLock) _inTransfer = null;
         _startDownLoadCo = null;
         SetState(PacketLoadState.LoadError);
     }
@@ -449,7 +446,7 @@ public partial class SplitPacketManager : Manager
         StopRoutine(_startDownLoadCo);
         _startDownLoadCo = null;
         bool transferring;
-        lock (ReportLock)
+        lock (_reportLock)
         {
             transferring = _inTransfer is not null;
             _inTransfer = null;
@@ -460,7 +457,7 @@ public partial class SplitPacketManager : Manager
     /// <summary>Progress report (transfer's thread).</summary>
     private void OnDownloadProgress(DownLoadInfo data)
     {
-        lock (ReportLock)
+        lock (_reportLock)
         {
             _currentFileUpdateSize = data.downLoadCurrentByte;
             _updateSpeedString = data.downLoadSpeed;
@@ -473,7 +470,7 @@ public partial class SplitPacketManager : Manager
     {
         if (data?.evName != ThreadManager.DownloadKey || data.evParam is not FilesData file) return;
         string md5 = data.ArrivedMd5 ?? Md5OrEmpty(file.localFile);
-        lock (ReportLock)
+        lock (_reportLock)
         {
             if (md5 != file.md5)
             {
@@ -487,18 +484,18 @@ public partial class SplitPacketManager : Manager
     /// <summary>A transfer failed in the worker (transfer's thread); only the file this manager waits on counts.</summary>
     private void OnDownloadFailed(FilesData? file, string error)
     {
-        lock (ReportLock)
+        lock (_reportLock)
             if (file is not null && ReferenceEquals(file, _inTransfer)) _transferFailed = true;
     }
 
     private bool IsReportedComplete(FilesData file)
     {
-        lock (ReportLock) return _downloadFiles.Contains(file.localFile);
+        lock (_reportLock) return _downloadFiles.Contains(file.localFile);
     }
 
     private bool TransferFailed()
     {
-        lock (ReportLock) return _transferFailed;
+        lock (_reportLock) return _transferFailed;
     }
 
 

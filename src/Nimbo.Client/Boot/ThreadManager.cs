@@ -33,10 +33,11 @@ public sealed class ThreadManager : Manager
         Transfer,
     }
 
-    private static readonly object m_lockObj = new();
-    private static readonly Queue<ThreadEvent> events = new();
-    private static readonly Queue<ThreadEvent> _extractEvents = new();
-    private static readonly Queue<ThreadEvent> _updateEvents = new();
+    /// <summary>The worker lock: the three queues, the callback pair and the transfer in progress.</summary>
+    private readonly object m_lockObj = new();
+    private readonly Queue<ThreadEvent> events = new();
+    private readonly Queue<ThreadEvent> _extractEvents = new();
+    private readonly Queue<ThreadEvent> _updateEvents = new();
 
     private Thread? thread;
     private Action<NotiData>? func;
@@ -54,6 +55,8 @@ public sealed class ThreadManager : Manager
     private bool _started;
     private readonly object _wakeGate = new();
     private bool _wakePending;
+    private int _endingTransfers;
+    private bool _idle;
 
     /// <summary>Raised on the transfer's thread when a transfer fails (not when it is cancelled); the hot update learns of it through its download state.</summary>
     internal event Action<FilesData?, string>? DownloadFailed;
@@ -61,15 +64,31 @@ public sealed class ThreadManager : Manager
     /// <summary>How long a transfer may receive nothing before it fails.</summary>
     internal TimeSpan TransferReadTimeout { get; set; } = FileDownloader.DefaultReadTimeout;
 
+    /// <summary>Raised on the worker thread by a pass that leaves a queued download waiting for the transfer before it to end.</summary>
+    internal event Action? DownloadHeldBack;
+
+    /// <summary>
+    /// Waits until a pass of the worker found every queue empty and no transfer running, ending or being
+    /// reported: every report of the work queued so far has been delivered or posted to the main thread.
+    /// False when <paramref name="timeout"/> passed first.
+    /// </summary>
+    internal bool WaitUntilIdle(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (m_lockObj)
+        {
+            while (!_idle)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(m_lockObj, TimeSpan.FromMilliseconds(left))) return _idle;
+            }
+            return true;
+        }
+    }
+
     protected override void Awake()
     {
         m_SyncEvent = OnSyncEvent;
-        lock (m_lockObj)
-        {
-            events.Clear();
-            _extractEvents.Clear();
-            _updateEvents.Clear();
-        }
         thread = new Thread(OnUpdate) { IsBackground = true, Name = "Download worker" };
     }
 
@@ -148,6 +167,7 @@ public sealed class ThreadManager : Manager
             _reportThread = reportThread;
             _reportWorld = world;
             queue.Enqueue(ev);
+            _idle = false;
         }
         WakeWorker();
     }
@@ -157,12 +177,22 @@ public sealed class ThreadManager : Manager
         while (!_stopping)
         {
             Action? afterRelease = null;
+            bool heldBack;
             lock (m_lockObj)
             {
-                bool transferFree = _downloader is null && _cancelledRunning.Count == 0;
+                bool transferFree = _downloader is null && _cancelledRunning.Count == 0 && _endingTransfers == 0;
+                bool idle = transferFree && events.Count == 0 && _updateEvents.Count == 0 && _extractEvents.Count == 0;
+                if (idle != _idle)
+                {
+                    _idle = idle;
+                    if (idle) Monitor.PulseAll(m_lockObj);
+                }
+                heldBack = !transferFree && (_updateEvents.Count > 0 || (events.Count > 0 && events.Peek().Key == DownloadKey));
+                bool startedDownload = false;
                 if (events.Count > 0 && (transferFree || events.Peek().Key != DownloadKey))
                 {
                     ThreadEvent ev = events.Dequeue();
+                    startedDownload = ev.Key == DownloadKey;
                     afterRelease += RunJob(() => ev.Key switch
                     {
                         ExtractKey => OnExtractFile(ev.evParams),
@@ -171,7 +201,7 @@ public sealed class ThreadManager : Manager
                     });
                 }
                 // One transfer at a time: the next download waits until the current one has ended.
-                if (_updateEvents.Count > 0 && transferFree)
+                if (_updateEvents.Count > 0 && transferFree && !startedDownload)
                 {
                     ThreadEvent ev = _updateEvents.Dequeue();
                     afterRelease += RunJob(() => OnDownloadFile(ev.evParams));
@@ -183,6 +213,7 @@ public sealed class ThreadManager : Manager
                 }
             }
             afterRelease?.Invoke();
+            if (heldBack) DownloadHeldBack?.Invoke();
             PauseBetweenPasses();
         }
     }
@@ -272,22 +303,31 @@ public sealed class ThreadManager : Manager
             }
             if (id != _transferId) return;
             _downloader = null;
+            // The next download waits until this one is verified, moved and reported: it would write the same staging file.
+            _endingTransfers++;
             if (!e.Succeeded && !e.Cancelled) _updateEvents.Clear(); // before the worker can start the next one
             speed = DownLoadInfo.SpeedText(e.BytesReceived, sw.Elapsed.TotalSeconds);
             sw.Reset();
         }
-        WakeWorker(); // a queued download may start now
-        if (!e.Succeeded)
+        try
         {
-            if (!e.Cancelled) Fail(file, e.Error ?? "");
-            return;
+            if (!e.Succeeded)
+            {
+                if (!e.Cancelled) Fail(file, e.Error ?? "");
+                return;
+            }
+            string? arrived = CommitVerified(file);
+            lock (m_lockObj)
+            {
+                if (id != _transferId) return;
+            }
+            Deliver(new NotiData(DownloadKey, file) { ArrivedMd5 = arrived }, new DownLoadInfo(speed, 0, e.BytesReceived));
         }
-        string? arrived = CommitVerified(file);
-        lock (m_lockObj)
+        finally
         {
-            if (id != _transferId) return;
+            lock (m_lockObj) _endingTransfers--;
+            WakeWorker(); // a queued download may start now
         }
-        Deliver(new NotiData(DownloadKey, file) { ArrivedMd5 = arrived }, new DownLoadInfo(speed, 0, e.BytesReceived));
     }
 
     /// <summary>

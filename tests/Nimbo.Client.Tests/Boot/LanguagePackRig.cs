@@ -30,8 +30,6 @@ internal sealed class LanguagePackRig : IDisposable
         GameManager.ResetHotUpdateState();
         GameManager.serverUrl = Server.BaseUrl + Folder;
         Reachability.Override = NetworkReachability.ViaLocalAreaNetwork;
-        SplitPacketManager.permitMobileData = false;
-        SplitPacketManager.ScriptLoadStateCallBack = state => _states.Add((PacketLoadState)state);
         Directory.CreateDirectory(Util.DataPath);
 
         World = new World();
@@ -41,6 +39,7 @@ internal sealed class LanguagePackRig : IDisposable
         Threads.StartWorker();
         AppFacade.Instance.AddManager<SplitPacketManager>(ManagerName.SplitPackage);
         Packs = AppFacade.Instance.GetManager<SplitPacketManager>(ManagerName.SplitPackage)!;
+        Packs.ScriptLoadStateCallBack = state => _states.Add((PacketLoadState)state);
     }
 
     public DevServer Server { get; }
@@ -90,8 +89,6 @@ internal sealed class LanguagePackRig : IDisposable
 
     public void Dispose()
     {
-        SplitPacketManager.ScriptLoadStateCallBack = SplitPacketManager.DefaultStateReport;
-        SplitPacketManager.permitMobileData = false;
         Threads.StopWorker();
         World.Dispose();
         Server.Dispose();

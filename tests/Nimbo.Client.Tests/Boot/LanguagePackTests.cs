@@ -69,7 +69,7 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
 
         Assert.Equal([LoadResCheck, Loading, LoadOver, LoadFree], rig.States);
         AssertInstalled(rig, EnVoiceA, EnVoiceB);
-        Assert.Equal(OtherPacket.EnCvPacket, SplitPacketManager.CurrentPacket);
+        Assert.Equal(OtherPacket.EnCvPacket, rig.Packs.CurrentPacket);
         foreach (PackFile file in new[] { EnVoiceA, EnVoiceB })
             Assert.Equal(["v=" + file.Md5], rig.RequestsOf(file.Path).Select(r => r.Query));
         Assert.Empty(rig.RequestsOf(KrVoiceA.Path));
@@ -189,6 +189,7 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
         rig.Packs.SetStateError();
         Assert.Equal([LoadResCheck, Loading, LoadError], rig.States);
         Assert.False(rig.Packs.IsBusying());
+        Assert.True(rig.Threads.WaitUntilIdle(TimeSpan.FromSeconds(30)));   // the cancelled transfer has ended
         rig.RunFrames(10);
         Assert.Equal(3, rig.States.Count);
         Assert.False(File.Exists(rig.Data(EnVoiceB.Path)));
@@ -247,7 +248,7 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
         Assert.Equal([LoadResCheck, Loading, LoadResCheck, Loading, LoadOver, LoadFree], rig.States);
         AssertInstalled(rig, JpPicture);
         Assert.Empty(rig.RequestsOf(EnVoiceB.Path));
-        Assert.Equal(OtherPacket.JpPicPacket, SplitPacketManager.CurrentPacket);
+        Assert.Equal(OtherPacket.JpPicPacket, rig.Packs.CurrentPacket);
     }
 
     [Theory]
@@ -290,7 +291,7 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
         Assert.False(rig.Packs.IsBusying());
         rig.RunFrames(5);
         Assert.Empty(rig.Server.Requests);
-        Assert.Equal(OtherPacket.DefaultPacket, SplitPacketManager.CurrentPacket);
+        Assert.Equal(OtherPacket.DefaultPacket, rig.Packs.CurrentPacket);
     }
 
     [Fact]
@@ -299,7 +300,7 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
         using LanguagePackRig rig = Rig();
         rig.Packs.SetStateError();
         Assert.Empty(rig.States);
-        Assert.Equal(LoadFree, SplitPacketManager.CurrentLoadState);
+        Assert.Equal(LoadFree, rig.Packs.CurrentLoadState);
     }
 
     [Fact]
@@ -315,10 +316,60 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
         rig.Packs.PermitUseMobileData();
         rig.Packs.JudgeDownLoadWays(3, Voice);
         Assert.True(rig.Packs.IsBusying());
-        Assert.Equal(OtherPacket.EnCvPacket, SplitPacketManager.CurrentPacket);
+        Assert.Equal(OtherPacket.EnCvPacket, rig.Packs.CurrentPacket);
         rig.RunUntilIdle();
         Assert.Equal([NetIsMobileData, LoadResCheck, Loading, LoadOver, LoadFree], rig.States);
         AssertInstalled(rig, EnVoiceA, EnVoiceB);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_script_variable_of_the_permission_is_the_registered_managers_and_a_new_manager_starts_without_it(bool throughTheVariable)
+    {
+        using LanguagePackRig rig = Rig();
+        Reachability.Override = NetworkReachability.ViaCarrierDataNetwork;
+        Assert.False(SplitPacketManager.permitMobileData);
+
+        if (throughTheVariable) SplitPacketManager.permitMobileData = true;
+        else rig.Packs.PermitUseMobileData();
+        Assert.True(SplitPacketManager.permitMobileData);
+        rig.Packs.JudgeDownLoadWays(3, Voice);
+        Assert.True(rig.Packs.IsBusying());
+        Assert.DoesNotContain(NetIsMobileData, rig.States);
+
+        AppFacade.Instance.RemoveManager(ManagerName.SplitPackage);
+        rig.RunFrames(1);
+        Assert.False(SplitPacketManager.permitMobileData);   // no manager: nothing allowed
+        SplitPacketManager.permitMobileData = true;           // and nothing kept for a later one
+        AppFacade.Instance.AddManager<SplitPacketManager>(ManagerName.SplitPackage);
+        SplitPacketManager fresh = AppFacade.Instance.GetManager<SplitPacketManager>(ManagerName.SplitPackage)!;
+        var states = new List<int>();
+        fresh.ScriptLoadStateCallBack = states.Add;
+
+        Assert.False(SplitPacketManager.permitMobileData);
+        fresh.JudgeDownLoadWays(3, Voice);
+        Assert.Equal([(int)NetIsMobileData], states);
+        Assert.False(fresh.IsBusying());
+    }
+
+    [Fact]
+    public void Scripts_read_and_write_the_permission_on_the_registered_manager()
+    {
+        using LanguagePackRig rig = Rig();
+        Reachability.Override = NetworkReachability.ViaCarrierDataNetwork;
+        using var lua = new Nimbo.Lua.LuaState();
+
+        object?[] results = lua.DoString("""
+            local before = Tessarin.SplitPacketManager.permitMobileData
+            Tessarin.SplitPacketManager.permitMobileData = true
+            return before, Tessarin.SplitPacketManager.permitMobileData
+            """, "=packs");
+
+        Assert.Equal(new object?[] { false, true }, results);
+        rig.Packs.JudgeDownLoadWays(3, Voice);
+        Assert.True(rig.Packs.IsBusying());
+        Assert.Empty(rig.States);
     }
 
     [Fact]
@@ -343,11 +394,11 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
     public void A_failing_state_report_is_passed_on_and_does_not_hold_the_lock()
     {
         using LanguagePackRig rig = Rig();
-        SplitPacketManager.ScriptLoadStateCallBack = _ => throw new InvalidOperationException("script failed");
+        rig.Packs.ScriptLoadStateCallBack = _ => throw new InvalidOperationException("script failed");
 
         Assert.Throws<InvalidOperationException>(() => rig.Packs.ExecuteDownLoad(1, 3));
-        Assert.Equal(LoadTypeError, SplitPacketManager.CurrentLoadState);
-        Assert.False(Monitor.IsEntered(SplitPacketManager.StateLock));
+        Assert.Equal(LoadTypeError, rig.Packs.CurrentLoadState);
+        Assert.False(Monitor.IsEntered(rig.Packs.StateLock));
     }
 
     // ---- voice pack sizes ----------------------------------------------------------------------
@@ -406,8 +457,8 @@ public sealed class LanguagePackTests(LanguagePackContent packs) : IClassFixture
         AppFacade.Instance.AddManager<SplitPacketManager>(ManagerName.SplitPackage);
         SplitPacketManager fresh = AppFacade.Instance.GetManager<SplitPacketManager>(ManagerName.SplitPackage)!;
 
-        Assert.Equal(LoadFree, SplitPacketManager.CurrentLoadState);
-        Assert.Equal(OtherPacket.DefaultPacket, SplitPacketManager.CurrentPacket);
+        Assert.Equal(LoadFree, fresh.CurrentLoadState);
+        Assert.Equal(OtherPacket.DefaultPacket, fresh.CurrentPacket);
         Assert.Equal(["0.00", "0.00", ""], fresh.GetLoadingData());
         Assert.False(fresh.IsBusying());
     }

@@ -37,6 +37,13 @@ public sealed class ThreadManagerTests : IDisposable
 
     private static ThreadEvent Download(string url, FilesData file) => new() { Key = ThreadManager.DownloadKey, evParams = { url, file } };
 
+    /// <summary>Waits until the worker has taken, run and reported everything queued, then delivers what it posted to the main thread.</summary>
+    private void SettleWorker(ThreadManager? worker = null)
+    {
+        Assert.True((worker ?? _threads).WaitUntilIdle(TimeSpan.FromSeconds(30)), "The worker did not become idle.");
+        _env.World!.Step(0.02f);
+    }
+
     private void StepUntil(Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -93,8 +100,7 @@ public sealed class ThreadManagerTests : IDisposable
         _threads.AddUpdateEvent(Download(_server.BaseUrl + "missing.bin", File("a.bin")), _ => completions++, null);
         _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", File("a.bin")), _ => completions++, null);
         StepUntil(() => !GameManager.downLoadState);
-        Thread.Sleep(100);
-        _env.World!.Step(0.02f);
+        SettleWorker();
         Assert.Equal(0, completions);
         Assert.Single(_server.Requests);
     }
@@ -105,13 +111,16 @@ public sealed class ThreadManagerTests : IDisposable
         _server.SetFault("/a.bin", Fault.Stall(1000));
         GameManager.downLoadState = true;
         int reports = 0;
+        long received = 0;
         FilesData file = File("a.bin");
-        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), _ => reports++, p => { if (p.downLoadTotalByte is not null) reports++; });
-        StepUntil(() => _server.Requests.Count == 1);
-        Thread.Sleep(100);
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), _ => reports++, p =>
+        {
+            received = p.downLoadCurrentByte;
+            if (p.downLoadTotalByte is not null) reports++;
+        });
+        StepUntil(() => received > 0);   // the transfer is receiving
         _threads.ClearNetEvent();
-        Thread.Sleep(200);
-        _env.World!.Step(0.02f);
+        SettleWorker();                  // the cancelled transfer has ended
         Assert.Equal(0, reports);
         Assert.True(GameManager.downLoadState);
         Assert.False(System.IO.File.Exists(file.localFile));
@@ -124,7 +133,9 @@ public sealed class ThreadManagerTests : IDisposable
         using var holding = new ManualResetEventSlim(false);
         using var release = new ManualResetEventSlim(false);
         using var failed = new ManualResetEventSlim(false);
+        using var heldBack = new ManualResetEventSlim(false);
         _threads.DownloadFailed += (_, _) => failed.Set();
+        _threads.DownloadHeldBack += heldBack.Set;
         // The first transfer's progress report holds it, its staging file open, until released.
         _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), null, _ =>
         {
@@ -136,13 +147,101 @@ public sealed class ThreadManagerTests : IDisposable
         _threads.ClearNetEvent();
         NotiData? done = null;
         _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), d => done = d, null, ThreadManager.ReportThread.Transfer);
-        failed.Wait(TimeSpan.FromSeconds(1));   // a transfer started now would fail on the held file at once
+        // The worker sees the new download and keeps it queued while the cancelled transfer holds the file.
+        Assert.True(heldBack.Wait(TimeSpan.FromSeconds(10)));
+        Assert.False(failed.IsSet);
+        Assert.Single(_server.Requests);
         release.Set();
         StepUntil(() => Volatile.Read(ref done) is not null || failed.IsSet);
+        _threads.DownloadHeldBack -= heldBack.Set;
 
         Assert.False(failed.IsSet);
         Assert.Equal(file.md5, done!.ArrivedMd5);
         Assert.Equal(2, _server.Requests.Count);
+    }
+
+    [Fact]
+    public void The_same_file_queued_while_the_transfer_before_is_being_reported_waits_for_that_report()
+    {
+        FilesData file = File("a.bin");
+        using var reporting = new ManualResetEventSlim(false);
+        using var release = new ManualResetEventSlim(false);
+        using var heldBack = new ManualResetEventSlim(false);
+        _threads.DownloadHeldBack += heldBack.Set;
+        // The first completion holds its report, the transfer already over, until released.
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), _ =>
+        {
+            reporting.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        }, null, ThreadManager.ReportThread.Transfer);
+        Assert.True(reporting.Wait(TimeSpan.FromSeconds(10)));
+
+        _threads.ClearNetEvent();
+        NotiData? done = null;
+        _threads.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), d => done = d, null, ThreadManager.ReportThread.Transfer);
+        Assert.True(heldBack.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Single(_server.Requests);
+        release.Set();
+        StepUntil(() => Volatile.Read(ref done) is not null);
+        _threads.DownloadHeldBack -= heldBack.Set;
+
+        Assert.Equal(file.md5, done!.ArrivedMd5);
+        Assert.Equal(file.md5, Util.md5file(file.localFile));
+        Assert.Equal(2, _server.Requests.Count);
+    }
+
+    [Fact]
+    public void Each_worker_keeps_its_own_queues()
+    {
+        ThreadManager second = new SceneObject("Second").AddComponent<ThreadManager>();
+        ThreadManager? third = null;
+        try
+        {
+            NotiData? done = null;
+            FilesData file = File("a.bin");
+            second.AddUpdateEvent(Download(_server.BaseUrl + "a.bin", file), d => done = d, null);
+            third = new SceneObject("Third").AddComponent<ThreadManager>();   // a new worker leaves the queue alone
+
+            // The running worker does not take another worker's job (no frame yet: the others have not started).
+            Assert.True(_threads.WaitUntilIdle(TimeSpan.FromSeconds(30)));
+            Assert.Empty(_server.Requests);
+            Assert.Null(done);
+
+            second.StartWorker();
+            StepUntil(() => done is not null);
+            Assert.Same(file, done!.evParam);
+            SettleWorker(third);
+            Assert.Single(_server.Requests);
+        }
+        finally
+        {
+            second.StopWorker();
+            third?.StopWorker();
+        }
+    }
+
+    [Fact]
+    public void A_general_download_and_a_queued_download_taken_in_one_pass_still_run_one_after_the_other()
+    {
+        System.IO.File.Copy(Path.Combine(_root, "a.bin"), Path.Combine(_root, "b.bin"));
+        ThreadManager worker = new SceneObject("Idle").AddComponent<ThreadManager>();
+        try
+        {
+            var done = new ConcurrentQueue<string>();
+            Action<NotiData> completed = d => done.Enqueue(((FilesData)d.evParam!).luaFilePath);
+            // Both queued before the worker's first pass, which takes one job from each queue.
+            worker.AddEvent(Download(_server.BaseUrl + "a.bin", File("a.bin")), completed, null);
+            worker.AddUpdateEvent(Download(_server.BaseUrl + "b.bin", File("b.bin")), completed, null, ThreadManager.ReportThread.Transfer);
+            worker.StartWorker();
+            StepUntil(() => done.Count == 2);
+
+            Assert.Equal(["a.bin", "b.bin"], done);
+            Assert.Equal(2, _server.Requests.Count);
+        }
+        finally
+        {
+            worker.StopWorker();
+        }
     }
 
     [Fact]
@@ -169,8 +268,7 @@ public sealed class ThreadManagerTests : IDisposable
         _threads.AddEvent(new ThreadEvent { Key = "Nothing" }, done.Add, null);
         _threads.AddExtractEvent(new ThreadEvent { Key = "x", evParams = { 1, 2 } }, done.Add, null);
         StepUntil(() => done.Count == 1);
-        Thread.Sleep(50);
-        _env.World!.Step(0.02f);
+        SettleWorker();
 
         NotiData report = Assert.Single(done);
         Assert.Equal((ThreadManager.ExtractKey, (object?)null), (report.evName, report.evParam));
