@@ -2,6 +2,7 @@ using Tessarin;
 
 namespace Nimbo.Client.Tests.Boot;
 
+[Collection("World")]
 public sealed class ExtractionTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "nimbo-extract-" + Guid.NewGuid().ToString("N"));

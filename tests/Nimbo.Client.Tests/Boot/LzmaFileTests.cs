@@ -2,6 +2,7 @@ using Tessarin;
 
 namespace Nimbo.Client.Tests.Boot;
 
+[Collection("World")]
 public sealed class LzmaFileTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "nimbo-lzma-" + Guid.NewGuid().ToString("N"));
