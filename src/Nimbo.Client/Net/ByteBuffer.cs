@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -49,6 +50,7 @@ public sealed class ByteBuffer
     public void Close()
     {
         _mode = Mode.Closed;
+        if (_writeBuffer.Length > 0) ArrayPool<byte>.Shared.Return(_writeBuffer);
         _writeBuffer = [];
         _readBuffer = [];
         _length = 0;
@@ -203,10 +205,13 @@ public sealed class ByteBuffer
         long needed = (long)_length + count;
         if (needed > Array.MaxLength) throw new OutOfMemoryException("A ByteBuffer cannot hold more than " + Array.MaxLength.ToString(CultureInfo.InvariantCulture) + " bytes.");
         long capacity = Math.Max(InitialCapacity, (long)_writeBuffer.Length * 2);
-        // Never read past the bytes written, so the new storage need not be cleared.
-        byte[] grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(Math.Max(capacity, needed), Array.MaxLength));
-        _writeBuffer.AsSpan(0, _length).CopyTo(grown);
+        // The storage never leaves the buffer (ToBytes copies), so it comes from the shared pool and goes back
+        // when outgrown or closed; only the bytes written are ever read, so it need not be cleared.
+        byte[] grown = ArrayPool<byte>.Shared.Rent((int)Math.Min(Math.Max(capacity, needed), Array.MaxLength));
+        byte[] old = _writeBuffer;
+        old.AsSpan(0, _length).CopyTo(grown);
         _writeBuffer = grown;
+        if (old.Length > 0) ArrayPool<byte>.Shared.Return(old);
         return grown;
     }
 

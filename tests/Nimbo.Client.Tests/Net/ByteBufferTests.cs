@@ -158,6 +158,40 @@ public sealed class ByteBufferTests
     }
 
     [Fact]
+    public void Buffers_growing_and_closing_side_by_side_never_share_their_storage()
+    {
+        var a = new ByteBuffer();
+        var b = new ByteBuffer();
+        var expectedA = new List<byte>();
+        var expectedB = new List<byte>();
+        for (int i = 0; i < 20_000; i++)
+        {
+            a.WriteByte((byte)i);
+            expectedA.Add((byte)i);
+            if (i % 3 == 0)
+            {
+                b.WriteByte((byte)~i);
+                expectedB.Add((byte)~i);
+            }
+            if (i == 5_000)
+            {
+                // A closed buffer's storage goes back for others to take; what it wrote is gone with it.
+                byte[] before = b.ToBytes();
+                b.Close();
+                Assert.Throws<InvalidOperationException>(() => b.ToBytes());
+                b.Close();
+                b = new ByteBuffer();
+                expectedB.Clear();
+                Assert.Equal(expectedB.Count, b.ToBytes().Length);
+                Assert.NotEmpty(before);
+            }
+        }
+
+        Assert.Equal(expectedA, a.ToBytes());
+        Assert.Equal(expectedB, b.ToBytes());
+    }
+
+    [Fact]
     public void A_reading_buffer_keeps_its_own_copy_and_a_closed_buffer_refuses_everything()
     {
         byte[] source = [1, 0, 0, 0];
