@@ -10,23 +10,11 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["sample"] = ScreenBench.RunSample,
 };
 
-bool child = BenchProcesses.IsChild(ref args);
-if (args.Contains("--allocations"))
+// "--allocations" samples the allocated types in this one process.
+bool sample = args.Contains("--allocations");
+if (sample)
 {
     ScreenBench.SampleAllocations = true;
-    child = true;
     args = [.. args.Where(a => a != "--allocations")];
 }
-int processes = BenchProcesses.TakeProcessCount(ref args, 5);
-IEnumerable<string> names = args.Length > 0 ? args : benches.Keys;
-foreach (string name in names)
-{
-    if (!benches.TryGetValue(name, out Action? run))
-    {
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
-        return 2;
-    }
-    if (child) run();
-    else BenchProcesses.RunChildren(name, processes);
-}
-return 0;
+return BenchProcesses.RunNamed(args, benches, _ => sample);

@@ -12,17 +12,4 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["timelines"] = RuntimeBench.RunTimelines,
 };
 
-bool child = BenchProcesses.IsChild(ref args);
-int processes = BenchProcesses.TakeProcessCount(ref args, 5);
-IEnumerable<string> names = args.Length > 0 ? args : benches.Keys;
-foreach (string name in names)
-{
-    if (!benches.TryGetValue(name, out Action? run))
-    {
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
-        return 2;
-    }
-    if (child) run();
-    else BenchProcesses.RunChildren(name, processes);
-}
-return 0;
+return BenchProcesses.RunNamed(args, benches);

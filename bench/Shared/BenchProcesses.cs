@@ -32,6 +32,29 @@ internal static class BenchProcesses
         return true;
     }
 
+    /// <summary>
+    /// A harness's entry: runs the benchmarks named in <paramref name="args"/> (all of <paramref name="benches"/>
+    /// when none), each in fresh processes unless <paramref name="inProcess"/> says it runs in this one. 2 for
+    /// an unknown name.
+    /// </summary>
+    public static int RunNamed(string[] args, IReadOnlyDictionary<string, Action> benches, Func<string, bool>? inProcess = null)
+    {
+        bool child = IsChild(ref args);
+        int processes = TakeProcessCount(ref args, 5);
+        IEnumerable<string> names = args.Length > 0 ? args : benches.Keys;
+        foreach (string name in names)
+        {
+            if (!benches.TryGetValue(name, out Action? run))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
+                return 2;
+            }
+            if (child || inProcess?.Invoke(name) == true) run();
+            else RunChildren(name, processes);
+        }
+        return 0;
+    }
+
     /// <summary>One figure of a child run.</summary>
     public static void Figure(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Marker}{name}\t{value:R}\t{unit}"));
